@@ -1,0 +1,96 @@
+namespace Dischetto.Engine;
+
+/// <summary>
+/// Runs the engine without a window or sound: a fixed frame time, injected pointer and keys.
+/// Tests and tools use it to play screens faster than real time.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(PrefsStore? prefs = null, float frameTime = 1f / 60f, int width = 1280, int height = 720, string? dataDirectory = null)
+    {
+        runtime = new Runtime(prefs, new SilentAudio(), dataDirectory);
+        runtime.screen.Resize(width, height);
+        this.frameTime = frameTime;
+    }
+
+    public Runtime runtime { get; }
+    public float frameTime { get; set; }
+    public int framesRun { get; private set; }
+
+    public void Register(string name, Action builder) => runtime.scenes.Register(name, builder);
+
+    public bool Load(string name)
+    {
+        runtime.MakeCurrent();
+        return runtime.LoadSceneNow(name);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            runtime.Step(frameTime);
+            framesRun++;
+        }
+    }
+
+    public void RunSeconds(float seconds) => Step(Math.Max(0, (int)MathF.Ceiling(seconds / frameTime - 1e-4f)));
+
+    /// <summary>Steps until the condition holds; false if it did not within the frame limit.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // ---- pointer, in screen pixels (origin top-left) ----
+    public void PointerMove(Vector2 screen) => runtime.input.SetPointer(screen);
+    public void PointerDown(Vector2 screen) { runtime.input.SetPointer(screen); runtime.input.SetButton(true); }
+    public void PointerUp(Vector2 screen) { runtime.input.SetPointer(screen); runtime.input.SetButton(false); }
+
+    public void Tap(Vector2 screen)
+    {
+        PointerDown(screen);
+        Step();
+        PointerUp(screen);
+        Step();
+    }
+
+    /// <summary>Press at one point, move to another over some frames, hold one frame, release.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moveFrames = 10)
+    {
+        PointerDown(from);
+        Step();
+        for (int i = 1; i <= moveFrames; i++)
+        {
+            PointerMove(Vector2.Lerp(from, to, i / (float)moveFrames));
+            Step();
+        }
+        PointerUp(to);
+        Step();
+    }
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var cam = runtime.MainCamera ?? throw new InvalidOperationException("the screen has no camera");
+        var p = cam.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void TapWorld(Vector3 world) => Tap(WorldToScreen(world));
+    public void DragWorld(Vector3 from, Vector3 to, int moveFrames = 10) => Drag(WorldToScreen(from), WorldToScreen(to), moveFrames);
+
+    public void PressKey(Key key)
+    {
+        runtime.input.SetKey(key, true);
+        Step();
+        runtime.input.SetKey(key, false);
+        Step();
+    }
+
+    public void Dispose() => runtime.Dispose();
+}

@@ -1,0 +1,119 @@
+namespace Dischetto.Engine;
+
+/// <summary>Keys the game and the backends know about.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    Escape, Enter, Space, Backspace, Tab,
+    Left, Right, Up, Down,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase phase);
+
+/// <summary>
+/// Pointer and keys of one frame. A backend feeds raw state with the Set methods before each
+/// frame; the engine derives the down/up edges. Screen points are pixels, origin top-left.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.F12 + 1;
+    private readonly bool[] _raw = new bool[KeyCount];
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly List<Touch> _touches = new(4);
+    private bool _rawButton, _button, _buttonDown, _buttonUp;
+    // Presses and releases that came and went between two frames still count once.
+    private bool _pendingPress, _pendingRelease;
+    private readonly List<Key> _pendingKeyDowns = new(8);
+    private readonly List<Key> _pendingKeyUps = new(8);
+    private Vector2 _rawPointer;
+
+    public Vector2 mousePosition { get; private set; }
+    public bool touchSupported { get; set; }
+    public int touchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+
+    public bool GetMouseButtonDown(int button) => button == 0 && _buttonDown;
+    public bool GetMouseButton(int button) => button == 0 && _button;
+    public bool GetMouseButtonUp(int button) => button == 0 && _buttonUp;
+    public bool GetKeyDown(Key k) => Valid(k) && _down[(int)k];
+    public bool GetKeyUp(Key k) => Valid(k) && _up[(int)k];
+    public bool GetKey(Key k) => Valid(k) && _held[(int)k];
+
+    // ---- fed by the backend ----
+    public void SetPointer(Vector2 screenPoint) => _rawPointer = screenPoint;
+
+    public void SetButton(bool down)
+    {
+        if (down && !_rawButton) _pendingPress = true;
+        if (!down && _rawButton) _pendingRelease = true;
+        _rawButton = down;
+    }
+
+    public void SetKey(Key k, bool down)
+    {
+        if (!Valid(k)) return;
+        if (down && !_raw[(int)k]) _pendingKeyDowns.Add(k);
+        if (!down && _raw[(int)k]) _pendingKeyUps.Add(k);
+        _raw[(int)k] = down;
+    }
+
+    public void SetTouches(IReadOnlyList<Touch> touches)
+    {
+        _touches.Clear();
+        for (int i = 0; i < touches.Count; i++) _touches.Add(touches[i]);
+    }
+
+    internal void BeginFrame()
+    {
+        mousePosition = _rawPointer;
+        bool wasHeld = _button;
+        _buttonDown = false;
+        _buttonUp = false;
+        if (wasHeld)
+        {
+            // released since the last frame (perhaps pressed again: that press shows next frame)
+            if (_pendingRelease || !_rawButton) { _buttonUp = true; _button = false; }
+        }
+        else if (_pendingPress || _rawButton)
+        {
+            // a click that came and went between two frames still gives a down, then an up
+            _buttonDown = true;
+            _button = true;
+        }
+        _pendingPress = false;
+        _pendingRelease = false;
+
+        Array.Clear(_down);
+        Array.Clear(_up);
+        foreach (var k in _pendingKeyDowns) _down[(int)k] = true;
+        foreach (var k in _pendingKeyUps) _up[(int)k] = true;
+        _pendingKeyDowns.Clear();
+        _pendingKeyUps.Clear();
+        for (int i = 0; i < KeyCount; i++) _held[i] = _raw[i] || _down[i];
+    }
+
+    private static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCount;
+}
+
+/// <summary>Static access to the running engine's input.</summary>
+public static class Input
+{
+    private static InputState S => Runtime.Current.input;
+    public static Vector2 mousePosition => S.mousePosition;
+    public static bool touchSupported => S.touchSupported;
+    public static int touchCount => S.touchCount;
+    public static Touch GetTouch(int i) => S.GetTouch(i);
+    public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
+    public static bool GetMouseButton(int b) => S.GetMouseButton(b);
+    public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
+    public static bool GetKeyDown(Key k) => S.GetKeyDown(k);
+    public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
+    public static bool GetKey(Key k) => S.GetKey(k);
+}

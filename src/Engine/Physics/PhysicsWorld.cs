@@ -1,0 +1,317 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Vector3 = System.Numerics.Vector3;
+using Quaternion = System.Numerics.Quaternion;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVec2 = System.Numerics.Vector2;
+
+namespace Dischetto.Engine;
+
+/// <summary>One physics body per object that has colliders or a rigid body.</summary>
+internal sealed class PhysicsBody
+{
+    public readonly GameObject owner;
+    public readonly Body body;
+    public Rigidbody? rigidbody;
+    public NVec2 syncedPosition;
+    public float syncedAngle;
+
+    public PhysicsBody(GameObject owner, Body body)
+    {
+        this.owner = owner;
+        this.body = body;
+    }
+
+    public NVec2 LinearVelocity => new(body.LinearVelocity.X, body.LinearVelocity.Y);
+    public float AngularVelocity => body.AngularVelocity;
+
+    public void SetVelocity(NVec2 v)
+    {
+        body.LinearVelocity = new AVec2(v.X, v.Y);
+        if (v != NVec2.Zero) body.Awake = true;
+    }
+
+    public void SetSpin(float w)
+    {
+        body.AngularVelocity = w;
+        if (w != 0) body.Awake = true;
+    }
+
+    public void ApplySettings()
+    {
+        var rb = rigidbody;
+        if (rb is null) return;
+        body.BodyType = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        body.LinearDamping = rb.drag;
+        body.AngularDamping = rb.angularDrag;
+        body.IsBullet = rb.continuousCollision;
+        body.FixedRotation = rb.freezeRotation;
+        if (body.BodyType == BodyType.Dynamic)
+        {
+            float inertiaPerMass = body.Mass > 0 && body.Inertia > 0 ? body.Inertia / body.Mass : 0.125f;
+            body.Mass = rb.mass;
+            if (!rb.freezeRotation) body.Inertia = inertiaPerMass * rb.mass;
+        }
+    }
+}
+
+/// <summary>
+/// Rigid-body physics in the x-y plane. Game code moves objects through their transforms and
+/// rigid bodies; this class keeps the physics bodies in step with them and reports first contacts
+/// and trigger entries after each step.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly World _world = new(AVec2.Zero);
+    private readonly Dictionary<GameObject, PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _bodyList = new();
+    private readonly HashSet<GameObject> _dirty = new();
+    private readonly List<GameObject> _dirtyBuffer = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _scratch = new(4);
+    private readonly List<(Collider a, Collider b)> _contacts = new(32);
+    private readonly List<RaycastHit> _hits = new(16);
+    private readonly Runtime _runtime;
+
+    internal PhysicsWorld(Runtime runtime)
+    {
+        _runtime = runtime;
+        _world.ContactManager.BeginContact = OnBeginContact;
+        _world.ContactManager.ContactFilter = ZRangesMeet;
+    }
+
+    public int bodyCount => _bodyList.Count;
+    public IReadOnlyList<Collider> colliders => _colliders;
+
+    internal void Register(Component c)
+    {
+        if (c is Collider col && !_colliders.Contains(col)) _colliders.Add(col);
+        MarkDirty(c.gameObject);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c is Collider col) _colliders.Remove(col);
+        MarkDirty(c.gameObject);
+    }
+
+    internal void MarkDirty(GameObject go)
+    {
+        if (go.attached || go.isDestroyed) _dirty.Add(go);
+    }
+
+    internal void Clear()
+    {
+        foreach (var pb in _bodyList) _world.Remove(pb.body);
+        _bodyList.Clear();
+        _bodies.Clear();
+        _dirty.Clear();
+        _contacts.Clear();
+    }
+
+    /// <summary>Nearest live collider along the ray.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = 1000f)
+    {
+        hit = default;
+        float best = float.MaxValue;
+        var dir = ray.direction.LengthSquared() > 0 ? Vector3.Normalize(ray.direction) : Vector3.UnitZ;
+        var r = new Ray(ray.origin, dir);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!c.isLive) continue;
+            var t = c.Raycast(r, maxDistance);
+            if (t is float d && d < best)
+            {
+                best = d;
+                hit = new RaycastHit(c, d, r.GetPoint(d));
+            }
+        }
+        return best < float.MaxValue;
+    }
+
+    /// <summary>Every live collider along the ray, nearest first. The list is reused by the next call.</summary>
+    public IReadOnlyList<RaycastHit> RaycastAll(Ray ray, float maxDistance = 1000f)
+    {
+        _hits.Clear();
+        var dir = ray.direction.LengthSquared() > 0 ? Vector3.Normalize(ray.direction) : Vector3.UnitZ;
+        var r = new Ray(ray.origin, dir);
+        foreach (var c in _colliders)
+        {
+            if (!c.isLive) continue;
+            if (c.Raycast(r, maxDistance) is float d) _hits.Add(new RaycastHit(c, d, r.GetPoint(d)));
+        }
+        _hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        return _hits;
+    }
+
+    /// <summary>One fixed step: sync from transforms, simulate, write back, report contacts.</summary>
+    internal void Step(float dt)
+    {
+        RebuildDirty();
+        for (int i = 0; i < _bodyList.Count; i++) PushTransform(_bodyList[i]);
+        _contacts.Clear();
+        _world.Step(dt);
+        for (int i = 0; i < _bodyList.Count; i++) PullTransform(_bodyList[i]);
+        DispatchContacts();
+    }
+
+    internal void RebuildDirty()
+    {
+        if (_dirty.Count == 0) return;
+        _dirtyBuffer.Clear();
+        _dirtyBuffer.AddRange(_dirty);
+        _dirty.Clear();
+        foreach (var go in _dirtyBuffer) Rebuild(go);
+    }
+
+    private void Rebuild(GameObject go)
+    {
+        var rb = go.GetComponent<Rigidbody>();
+        NVec2 velocity = NVec2.Zero;
+        float spin = 0f;
+        if (_bodies.TryGetValue(go, out var old))
+        {
+            velocity = old.LinearVelocity;
+            spin = old.AngularVelocity;
+            _world.Remove(old.body);
+            _bodies.Remove(go);
+            _bodyList.Remove(old);
+            if (rb is not null) rb.body = null;
+        }
+        if (rb is not null && rb.velocityDirty)
+        {
+            velocity = rb.pendingVelocity;
+            spin = rb.pendingSpin;
+            rb.velocityDirty = false;
+        }
+        if (go.isDestroyed || !go.activeInHierarchy) return;
+
+        _scratch.Clear();
+        go.GetComponents(_scratch);
+        bool anyLive = false;
+        foreach (var c in _scratch) anyLive |= c.isLive;
+        if (!anyLive && rb is null) return;
+
+        var pos = go.transform.position;
+        float angle = ZAngle(go.transform.rotation);
+        var body = _world.CreateBody(new AVec2(pos.X, pos.Y), angle, rb is null ? BodyType.Static : BodyType.Dynamic);
+        var pb = new PhysicsBody(go, body) { rigidbody = rb, syncedPosition = new NVec2(pos.X, pos.Y), syncedAngle = angle };
+        body.Tag = pb;
+        foreach (var c in _scratch)
+        {
+            if (!c.isLive) continue;
+            var f = CreateFixture(body, c);
+            if (f is null) continue;
+            f.Tag = c;
+            f.IsSensor = c.isTrigger;
+            f.Restitution = c.material.bounciness;
+            f.Friction = c.material.friction;
+        }
+        if (rb is not null)
+        {
+            rb.body = pb;
+            pb.ApplySettings();
+            body.SleepingAllowed = true;
+            pb.SetVelocity(velocity);
+            pb.SetSpin(spin);
+        }
+        _bodies[go] = pb;
+        _bodyList.Add(pb);
+    }
+
+    private static Fixture? CreateFixture(Body body, Collider c)
+    {
+        const float density = 1f;
+        switch (c)
+        {
+            case DiscCollider d when d.WorldRadius > 1e-4f:
+                return body.CreateCircle(d.WorldRadius, density);
+            case SphereCollider s when s.WorldRadius > 1e-4f:
+                return body.CreateCircle(s.WorldRadius, density);
+            case BoxCollider b:
+                var size = b.WorldSize;
+                if (MathF.Abs(size.X) < 1e-4f || MathF.Abs(size.Y) < 1e-4f) return null;
+                return body.CreateRectangle(MathF.Abs(size.X), MathF.Abs(size.Y), density, AVec2.Zero);
+            default:
+                return null;
+        }
+    }
+
+    private static float ZAngle(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return 2f * MathF.Atan2(q.Z, q.W);
+    }
+
+    private static void PushTransform(PhysicsBody pb)
+    {
+        var t = pb.owner.transform;
+        var p = t.position;
+        var p2 = new NVec2(p.X, p.Y);
+        float angle = ZAngle(t.rotation);
+        if (NVec2.DistanceSquared(p2, pb.syncedPosition) > 1e-10f || MathF.Abs(angle - pb.syncedAngle) > 1e-6f)
+        {
+            pb.body.SetTransform(new AVec2(p2.X, p2.Y), angle);
+            pb.body.Awake = true;
+            pb.syncedPosition = p2;
+            pb.syncedAngle = angle;
+        }
+    }
+
+    private static void PullTransform(PhysicsBody pb)
+    {
+        if (pb.body.BodyType == BodyType.Static) return;
+        var t = pb.owner.transform;
+        var bp = pb.body.Position;
+        var old = t.position;
+        if (old.X != bp.X || old.Y != bp.Y) t.position = new Vector3(bp.X, bp.Y, old.Z);
+        float angle = pb.body.Rotation;
+        if (MathF.Abs(angle - pb.syncedAngle) > 1e-7f) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        pb.syncedPosition = new NVec2(bp.X, bp.Y);
+        pb.syncedAngle = angle;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b) _contacts.Add((a, b));
+        return true;
+    }
+
+    private static bool ZRangesMeet(Fixture fa, Fixture fb)
+    {
+        if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
+        float za = a.transform.position.Z, zb = b.transform.position.Z;
+        return MathF.Abs(za - zb) <= (a.thickness + b.thickness) * 0.5f;
+    }
+
+    private void DispatchContacts()
+    {
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var (a, b) = _contacts[i];
+            if (!a.isLive || !b.isLive) continue;
+            if (a.isTrigger || b.isTrigger)
+            {
+                _runtime.SendTriggerEnter(a.gameObject, b);
+                _runtime.SendTriggerEnter(b.gameObject, a);
+            }
+            else
+            {
+                _runtime.SendCollisionEnter(a.gameObject, b);
+                _runtime.SendCollisionEnter(b.gameObject, a);
+            }
+        }
+        _contacts.Clear();
+    }
+}
+
+/// <summary>Static access to ray casts in the running engine.</summary>
+public static class Physics
+{
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = 1000f) =>
+        Runtime.Current.physics.Raycast(ray, out hit, maxDistance);
+    public static IReadOnlyList<RaycastHit> RaycastAll(Ray ray, float maxDistance = 1000f) =>
+        Runtime.Current.physics.RaycastAll(ray, maxDistance);
+}
