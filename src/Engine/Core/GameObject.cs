@@ -105,7 +105,7 @@ public sealed class GameObject
     public static void Destroy(GameObject? obj, float delaySeconds = 0f) => Runtime.Current.Destroy(obj, delaySeconds);
     public static void DontDestroyOnLoad(GameObject obj) => obj.persistent = true;
 
-    /// <summary>A copy of a template: name, tag, transform and a clone of each cloneable component.</summary>
+    /// <summary>An active copy of a template and its children: names, tags, transforms and a clone of each cloneable component.</summary>
     public static GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
         var copy = new GameObject(template.name + "(Clone)", template.tag);
@@ -114,8 +114,21 @@ public sealed class GameObject
         copy.transform.rotation = rotation;
         foreach (var c in template._components)
             if (c is ICloneableComponent cc) copy.AddComponent(cc.CloneComponent());
-        if (!template._activeSelf) copy._activeSelf = true;
+        foreach (var child in template.transform.children) CloneChild(child.gameObject, copy.transform);
         return copy;
+    }
+
+    private static void CloneChild(GameObject template, Transform parent)
+    {
+        var copy = new GameObject(template.name, template.tag);
+        copy._activeSelf = template._activeSelf;
+        copy.transform.SetParent(parent, worldPositionStays: false);
+        copy.transform.localPosition = template.transform.localPosition;
+        copy.transform.localRotation = template.transform.localRotation;
+        copy.transform.localScale = template.transform.localScale;
+        foreach (var c in template._components)
+            if (c is ICloneableComponent cc) copy.AddComponent(cc.CloneComponent());
+        foreach (var child in template.transform.children) CloneChild(child.gameObject, copy.transform);
     }
 
     public override string ToString() => $"{name} [{tag}]";

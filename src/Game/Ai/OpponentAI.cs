@@ -1,0 +1,198 @@
+using Dischetto.Game.Data;
+using Dischetto.Game.Match;
+
+namespace Dischetto.Game.Ai;
+
+/// <summary>The computer side: sets up its units, glides them, and takes its turns.</summary>
+public class OpponentAI : Behaviour
+{
+    public List<Texture> availableFlags = new(); // (screen)
+    public static List<GameObject> myTeam = new();
+    public GameObject? target;
+    public float distanceToTarget;
+    public Vector3 directionToTarget;
+    public float shootPower = 50f;
+    public static bool opponentCanShoot;
+    public float shootTime;
+    public bool isReadyToShoot;
+    public GameObject? actor;
+    public GameObject? gameController;
+    public GameObject? PlayerBasketCenter;
+    public GameObject? OpponentBasketCenter;
+    public int opponentFormation;
+    public bool canChangeFormation;
+    public GameObject? bestShooter;
+
+    private readonly List<GameObject> _candidates = new(5);
+    private readonly List<float> _distances = new(5);
+
+    protected override void Awake()
+    {
+        gameController = GameObject.FindWithTag("GameController");
+        target = GameObject.FindWithTag("ball");
+        PlayerBasketCenter = GameObject.FindWithTag("PlayerBasketCenter");
+        OpponentBasketCenter = GameObject.FindWithTag("OpponentBasketCenter");
+        isReadyToShoot = false;
+        opponentCanShoot = true;
+        canChangeFormation = true;
+        string suffix = Keys.Suffix();
+        opponentFormation = Prefs.HasKey(Keys.OpponentFormation) ? Prefs.GetInt(Keys.OpponentFormation) : 0;
+        myTeam = GameObject.FindGameObjectsWithTag("Opponent");
+        string flagKey = Keys.OpponentFlag + suffix;
+        int flag = Prefs.HasKey(flagKey) ? Prefs.GetInt(flagKey) : 1;
+        int counter = 1;
+        foreach (var unit in myTeam)
+        {
+            unit.name = "Opponent-Player-" + counter;
+            var control = unit.GetComponent<OpponentUnitController>();
+            if (control is not null) control.unitIndex = counter;
+            UnitMoves.SetFlag(unit, availableFlags, flag);
+            counter++;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (GlobalGameManager.isPenaltyKick)
+        {
+            StartCoroutine(goToPosition(myTeam, GlobalGameManager.AIDestination, 1f));
+        }
+        else
+        {
+            StartCoroutine(changeFormation(opponentFormation, 1f));
+            canChangeFormation = false;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (GlobalGameManager.opponentsTurn && opponentCanShoot)
+        {
+            opponentCanShoot = false;
+            StartCoroutine(shoot());
+        }
+    }
+
+    public IEnumerator changeFormation(int _formationIndex, float _speed) =>
+        UnitMoves.changeFormation(myTeam, _formationIndex, _speed, -1, () => canChangeFormation = true);
+
+    public IEnumerator goToPosition(List<GameObject> unit, Vector3 pos, float _speed) => UnitMoves.goToPosition(unit, pos, _speed);
+
+    public IEnumerator shoot()
+    {
+        yield return new WaitForSeconds(1f);
+        if (GlobalGameManager.isPenaltyKick) yield return new WaitForSeconds(Rng.Range(2.5f, 5f));
+        if (myTeam.Count == 0 || target is null)
+        {
+            Log.Warning("the computer has no unit or no ball to play; its turn passes");
+            passTurn();
+            yield break;
+        }
+
+        bestShooter = chooseShooter(myTeam, target.transform.position);
+        var shooter = bestShooter;
+        var s = shooter.transform.position;
+        var b = target.transform.position;
+        var g = PlayerBasketCenter?.transform.position ?? new Vector3(-19f, -0.75f, -0.5f);
+        float angle = MathUtil.Angle(g - s, b - s);
+        float yDiff = s.Y - b.Y;
+        Log.Info("Y differential for shooter is: " + yDiff);
+        float size = shooter.transform.localScale.Z;
+
+        Vector3 force;
+        if (!GlobalGameManager.isPenaltyKick)
+        {
+            var aim = aimPoint(b, angle, yDiff, size);
+            directionToTarget = aim - s;
+            var n = MathUtil.Normalized(directionToTarget);
+            string flagKey = Keys.OpponentFlag + Keys.Suffix();
+            float power = TeamsManager.getTeamSettings(Prefs.GetInt(flagKey)).power;
+            force = n * shootPower * (power / 40f + 1f);
+            if (force.Length() >= 50f) force *= 0.82f;
+        }
+        else
+        {
+            float sign = Rng.value > 0.5f ? 1f : -1f;
+            float k = Rng.Range(1.55f, 4.75f);
+            var aim = new Vector3(b.X, b.Y - sign * size / k, b.Z);
+            directionToTarget = aim - s;
+            force = MathUtil.Normalized(directionToTarget) * shootPower * 0.95f;
+        }
+
+        shooter.GetComponent<Rigidbody>()?.AddImpulse(force);
+        Log.Info(shooter.name + " shot the ball with a power of " + force.Length());
+        StartCoroutine(visualDebug());
+        passTurn();
+    }
+
+    private void passTurn()
+    {
+        var ggm = gameController?.GetComponent<GlobalGameManager>();
+        if (ggm is not null) StartCoroutine(ggm.managePostShoot("Opponent"));
+    }
+
+    /// <summary>The unit closest to the ball among those more than 1.5 behind it; a random unit when none is.</summary>
+    public GameObject chooseShooter(List<GameObject> team, Vector3 ballPosition)
+    {
+        _candidates.Clear();
+        _distances.Clear();
+        foreach (var unit in team)
+        {
+            var p = unit.transform.position;
+            if (p.X > ballPosition.X + 1.5f)
+            {
+                _candidates.Add(unit);
+                _distances.Add(Vector3.Distance(p, ballPosition));
+            }
+        }
+        if (_candidates.Count == 0) return team[Rng.Range(0, team.Count)];
+        float best = 1000f;
+        GameObject chosen = _candidates[0];
+        for (int i = 0; i < _distances.Count; i++)
+        {
+            if (_distances[i] <= best)
+            {
+                best = _distances[i];
+                chosen = _candidates[i];
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>Where a normal computer shot aims: the ball's centre, or beside it by the lateral difference.</summary>
+    public static Vector3 aimPoint(Vector3 ball, float angle, float yDiff, float size)
+    {
+        float ay = MathF.Abs(yDiff);
+        if (angle <= 10f || ay <= 0.5f) return ball;
+        float offset = ay <= 1f ? size / 2.5f : ay <= 2f ? size * 0.5f : ay <= 3f ? size / 1.6f : size / 1.25f;
+        return yDiff > 0 ? new Vector3(ball.X, ball.Y - offset, ball.Z) : new Vector3(ball.X, ball.Y + offset, ball.Z);
+    }
+
+    public IEnumerator visualDebug()
+    {
+        while (!isReadyToShoot)
+        {
+            if (DebugDraw.overlayEnabled && bestShooter is not null && target is not null)
+            {
+                var s = bestShooter.transform.position;
+                var b = target.transform.position;
+                var across = new Vector3(0f, 1f, 0f);
+                float ballHalf = target.transform.localScale.Z * 0.5f;
+                float shooterHalf = bestShooter.transform.localScale.Z * 0.5f;
+                var cyan = new Color(0, 220, 255);
+                DebugDraw.DrawLine(s, b, cyan);
+                DebugDraw.DrawLine(b, 2f * b - s, Color.Yellow);
+                DebugDraw.DrawLine(s, b + across * ballHalf, Color.Green);
+                DebugDraw.DrawLine(s, b - across * ballHalf, Color.Green);
+                DebugDraw.DrawLine(s, b + across * shooterHalf, Color.Red);
+                DebugDraw.DrawLine(s, b - across * shooterHalf, Color.Red);
+                if (PlayerBasketCenter is not null)
+                {
+                    DebugDraw.DrawLine(s, PlayerBasketCenter.transform.position, Color.White);
+                    DebugDraw.DrawLine(b, PlayerBasketCenter.transform.position, Color.White);
+                }
+            }
+            yield return null;
+        }
+    }
+}

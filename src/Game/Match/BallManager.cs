@@ -1,0 +1,54 @@
+namespace Dischetto.Game.Match;
+
+/// <summary>The ball's rules: braking when slow, staying on the plane, post sounds, goals.</summary>
+public class BallManager : Behaviour
+{
+    public GameObject? gameController;
+    public AudioClip? ballHitPost; // (screen)
+
+    private Rigidbody? _body;
+    private AudioSource? _source;
+
+    protected override void Awake()
+    {
+        gameController = GameObject.FindWithTag("GameController");
+        _body = GetComponent<Rigidbody>();
+        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        if (_body is null) return;
+        float s = _body.velocity.Length();
+        _body.drag = s < 0.5f ? 2f : 0.9f;
+    }
+
+    protected override void LateUpdate()
+    {
+        var p = transform.position;
+        if (p.Z != -0.5f) transform.position = new Vector3(p.X, p.Y, -0.5f);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.gameObject.CompareTag("gatePost")) Sfx.play(_source, ballHitPost);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var ggm = gameController?.GetComponent<GlobalGameManager>();
+        switch (other.tag)
+        {
+            case "opponentGoalTrigger":
+                ggm?.StartCoroutine(ggm.managePostGoal("Player"));
+                break;
+            case "playerGoalTrigger":
+                ggm?.StartCoroutine(ggm.managePostGoal("Opponent"));
+                break;
+            case "OpponentGate":
+            case "PlayerGate":
+                if (_body is not null) _body.velocity = Vector3.Zero;
+                break;
+        }
+    }
+}
