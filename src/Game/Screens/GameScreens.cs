@@ -1,0 +1,13 @@
+namespace Dischetto.Game.Screens;
+
+/// <summary>Every screen of the game, in build-index order.</summary>
+public static class GameScreens
+{
+    /// <summary>The screen the game opens on.</summary>
+    public const string DefaultScreen = "Game";
+
+    public static void RegisterAll(SceneRegistry scenes)
+    {
+        scenes.Register("Game", GameScreen.Build);
+    }
+}
