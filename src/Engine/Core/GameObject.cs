@@ -81,15 +81,34 @@ public sealed class GameObject
     internal void NotifyActiveChanged()
     {
         for (int i = 0; i < _components.Count; i++) _components[i].OnActiveChanged();
-        foreach (var child in transform.children)
-            if (child.gameObject._activeSelf) child.gameObject.NotifyActiveChanged();
+        var kids = transform.children;
+        int n = kids.Count;
+        if (n == 0) return;
+        // OnEnable / OnDisable may add or move children: walk a copy (pooled, no garbage)
+        var copy = System.Buffers.ArrayPool<Transform>.Shared.Rent(n);
+        try
+        {
+            for (int i = 0; i < n; i++) copy[i] = kids[i];
+            for (int i = 0; i < n; i++)
+            {
+                var child = copy[i].gameObject;
+                if (child._activeSelf && child.transform.parent == transform) child.NotifyActiveChanged();
+            }
+        }
+        finally
+        {
+            Array.Clear(copy, 0, n);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(copy);
+        }
     }
 
     internal void Attach()
     {
         if (attached) return;
         attached = true;
-        for (int i = 0; i < _components.Count; i++) _components[i].OnAttached();
+        // components added by an Awake in this loop are attached by AddComponent itself
+        int n = _components.Count;
+        for (int i = 0; i < n; i++) _components[i].OnAttached();
     }
 
     internal void Detach()

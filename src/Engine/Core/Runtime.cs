@@ -274,11 +274,20 @@ public sealed class Runtime : IDisposable
 
     private void LoadSceneNow(int index)
     {
-        // everything not marked to survive goes, with its callbacks
-        for (int i = _objects.Count - 1; i >= 0; i--)
+        // everything not marked to survive goes, with its callbacks; a snapshot, because destroying a
+        // parent also removes children that may sit anywhere in the list, and OnDestroy may make objects
+        for (int pass = 0; pass < 3; pass++)
         {
-            var go = _objects[i];
-            if (!go.persistent && !IsUnderPersistent(go)) DestroyImmediate(go);
+            bool any = false;
+            var snapshot = _objects.ToArray();
+            for (int i = snapshot.Length - 1; i >= 0; i--)
+            {
+                var go = snapshot[i];
+                if (go.destroyed || go.persistent || IsUnderPersistent(go)) continue;
+                DestroyImmediate(go);
+                any = true;
+            }
+            if (!any) break;
         }
         _destroyQueue.RemoveAll(static d => d.obj.destroyed);
         _pressedObject = null;
@@ -520,7 +529,8 @@ public sealed class Runtime : IDisposable
     public void Dispose()
     {
         Shutdown();
-        for (int i = _objects.Count - 1; i >= 0; i--) DestroyImmediate(_objects[i]);
+        var snapshot = _objects.ToArray();
+        for (int i = snapshot.Length - 1; i >= 0; i--) DestroyImmediate(snapshot[i]);
         Routines.Clear();
         physics.Clear();
         if (t_current == this) t_current = null;
