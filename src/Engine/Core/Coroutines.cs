@@ -31,6 +31,7 @@ public sealed class RoutineScheduler
 {
     private readonly List<Coroutine> _running = new(64);
     private readonly TimeState _time;
+    private bool _finishedInTick;
 
     internal RoutineScheduler(TimeState time) => _time = time;
 
@@ -80,6 +81,7 @@ public sealed class RoutineScheduler
     internal void Tick()
     {
         int count = _running.Count; // routines started during this pass wait for the next frame
+        _finishedInTick = false;
         for (int i = 0; i < count; i++)
         {
             var co = _running[i];
@@ -88,6 +90,17 @@ public sealed class RoutineScheduler
             if (co.resumeAtGameTime >= 0f && _time.time < co.resumeAtGameTime - 1e-6f) continue;
             if (co.resumeAtRealTime >= 0 && _time.realtimeSinceStartup < co.resumeAtRealTime - 1e-9) continue;
             Advance(co);
+        }
+        // A routine waiting on one that finished later in this pass goes on in this frame too, as it
+        // would had it nested that routine; the waiter usually sits first, having started the other.
+        for (int pass = 0; _finishedInTick && pass < 8; pass++)
+        {
+            _finishedInTick = false;
+            for (int i = 0; i < count; i++)
+            {
+                var co = _running[i];
+                if (!co.isDone && co.lastFrameStepped != _time.frameCount && co.waitingOn is { isDone: true }) Advance(co);
+            }
         }
         _running.RemoveAll(static c => c.isDone);
     }
@@ -116,7 +129,7 @@ public sealed class RoutineScheduler
             if (!moved)
             {
                 co.stack.Pop();
-                if (co.stack.Count == 0) { co.isDone = true; return; }
+                if (co.stack.Count == 0) { co.isDone = true; _finishedInTick = true; return; }
                 continue; // the parent goes on in the same frame
             }
             switch (top.Current)
