@@ -370,7 +370,8 @@ public sealed class Runtime : IDisposable
             physics.Step(step);
             time.inFixedTimeStep = false;
         }
-        if (_fixedAccumulator < 0f) _fixedAccumulator = 0f;
+        // past the guard, drop the debt: replaying it later would run physics in fast-forward
+        if (_fixedAccumulator < 0f || _fixedAccumulator >= step) _fixedAccumulator = 0f;
 
         DispatchPointer();
         ForEachLive(static b => b.Update(), "Update");
