@@ -1,4 +1,3 @@
-using System.Numerics;
 using static Dischetto.Engine.Tests.TestKit;
 
 namespace Dischetto.Engine.Tests;
