@@ -1,0 +1,282 @@
+using Dischetto.Game.Ai;
+using Dischetto.Game.Match;
+using GameArt = Dischetto.Game.Art.GameArt;
+using P = Dischetto.Game.Screens.MatchPhysics;
+
+namespace Dischetto.Game.Screens;
+
+/// <summary>
+/// The match screen: pitch, goals, walls, both sides' units, the ball, the aiming helpers, the board
+/// and the full-time panel, with every tag and name the match scripts look for.
+/// </summary>
+public static class GameScreen
+{
+    public static readonly Color FirstSideColor = new(255, 214, 64);
+    public static readonly Color SecondSideColor = new(90, 200, 255);
+    private static readonly Color WallColor = new(46, 58, 72);
+    private static readonly Color LineColor = new(240, 248, 240, 215);
+
+    public static void Build()
+    {
+        var art = GameArt.Shared;
+        var flags = new List<Texture>(art.TeamFlags);
+
+        // The camera looks straight along +z, orthographic, so the pointer marker (a screen point at
+        // depth 10, then z = −0.5) sits exactly under the cursor anywhere on the pitch.
+        SceneKit.OrthoCamera(new Vector3(0f, 0.75f, -10f), 12.6f, new Color(14, 20, 28));
+
+        var controllerGo = new GameObject("GameManager", "GameController");
+        var ggm = controllerGo.AddComponent<GlobalGameManager>();
+        controllerGo.AddComponent<AudioSource>();
+
+        var playerAiGo = new GameObject("PlayerAI", "playerAI");
+        playerAiGo.AddComponent<PlayerAI>().availableFlags = flags;
+        var opponentAiGo = new GameObject("OpponentAI", "opponentAI");
+        opponentAiGo.AddComponent<OpponentAI>().availableFlags = flags;
+
+        BuildField(art);
+        BuildGoals(art);
+
+        var ring = art.SelectionRing;
+        for (int i = 0; i < 5; i++)
+        {
+            BuildUnit("Player", i, new Vector3(-P.HalfLength + 1f, P.CenterY - 6f + i * 3f, P.PlayZ), flags[0], ring, FirstSideColor, human: true, art);
+        }
+        for (int i = 0; i < 5; i++)
+        {
+            var start = new Vector3(P.HalfLength - 1f, P.CenterY - 6f + i * 3f, P.PlayZ);
+            BuildUnit("Opponent", i, start, flags[1], ring, SecondSideColor, human: false, art);
+            BuildUnit("Player_2", i, start, flags[1], ring, SecondSideColor, human: true, art);
+        }
+
+        BuildBall(art);
+        BuildAimHelpers(art);
+        BuildBoard(art, ggm);
+        BuildFullTimePanel(art, ggm);
+
+        var banner = SceneKit.Empty("GoalPlane", new Vector3(0f, 0f, -2f));
+        // The goal sequence turns its copy 180° about y; the picture is turned back so it reads right.
+        var bannerPicture = SceneKit.Quad("GoalPlane-Picture", Vector3.Zero, new Vector2(18f, 4.5f), Color.White, art.GoalBanner, banner.transform, order: 30);
+        bannerPicture.transform.localRotation = MathUtil.FromEuler(new Vector3(0f, 180f, 0f));
+        banner.SetActive(false);
+        ggm.goalPlane = banner;
+
+        var crowd = new GameObject("Crowd");
+        var crowdSource = crowd.AddComponent<AudioSource>();
+        crowdSource.clip = art.CrowdAmbience;
+        crowdSource.loop = true;
+        crowdSource.volume = 0.45f;
+        ggm.crowd = crowd;
+        ggm.crowdChants = new List<AudioClip>(art.CrowdChants);
+        ggm.goalSfx = new List<AudioClip>(art.GoalSfx);
+        ggm.goalHappenedSfx = new List<AudioClip>(art.GoalHappenedSfx);
+        ggm.startWistle = art.StartWhistle;
+        ggm.finishWistle = art.FinishWhistle;
+    }
+
+    private static void BuildField(GameArt art)
+    {
+        // stands fill the whole view behind the pitch
+        SceneKit.Quad("Stands", new Vector3(0f, 0.75f, 2f), new Vector2(48f, 27f), new Color(150, 150, 160), art.Stands, order: -20);
+        float w = P.HalfLength * 2f + 2f, h = P.HalfWidth * 2f;
+        SceneKit.Quad("Pitch", new Vector3(0f, P.CenterY, 0.5f), new Vector2(w + 2f * P.GoalDepth, h + 2f), Color.White, art.Pitch, order: -10);
+
+        const float line = 0.12f, z = 0.4f;
+        float top = P.CenterY + P.HalfWidth, bottom = P.CenterY - P.HalfWidth;
+        Line("Line-Top", new Vector3(0f, top - line * 0.5f, z), new Vector2(P.HalfLength * 2f, line));
+        Line("Line-Bottom", new Vector3(0f, bottom + line * 0.5f, z), new Vector2(P.HalfLength * 2f, line));
+        Line("Line-Left", new Vector3(-P.HalfLength, P.CenterY, z), new Vector2(line, h));
+        Line("Line-Right", new Vector3(P.HalfLength, P.CenterY, z), new Vector2(line, h));
+        Line("Line-Half", new Vector3(0f, P.CenterY, z), new Vector2(line, h));
+        var ring = SceneKit.Ring("CircleLine", 512, 6f);
+        SceneKit.Quad("Line-Circle", new Vector3(0f, P.CenterY, z), new Vector2(8f, 8f), LineColor, ring, order: -5);
+        var dot = SceneKit.Dot("Spot", 64);
+        SceneKit.Quad("Spot-Centre", new Vector3(0f, P.CenterY, z), new Vector2(0.45f, 0.45f), LineColor, dot, order: -5);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            float gx = side * P.HalfLength;
+            // penalty area and goal area
+            Box(s + "-Area", gx - side * 2.75f, 5.5f, 12f);
+            Box(s + "-Small", gx - side * 1.1f, 2.2f, 7.8f);
+            SceneKit.Quad("Spot-" + s, new Vector3(gx - side * 4f, P.CenterY, z), new Vector2(0.4f, 0.4f), LineColor, dot, order: -5);
+        }
+
+        var wallMat = new PhysicsMaterial(P.WallBounce, P.Friction);
+        float wt = P.WallThickness;
+        float outerX = P.HalfLength + P.GoalDepth + wt;
+        SceneKit.Box("Wall-Top", new Vector3(0f, top + wt * 0.5f, P.PlayZ), new Vector3(outerX * 2f, wt, 1f), WallColor, true, material: wallMat);
+        SceneKit.Box("Wall-Bottom", new Vector3(0f, bottom - wt * 0.5f, P.PlayZ), new Vector3(outerX * 2f, wt, 1f), WallColor, true, material: wallMat);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            string s = side < 0 ? "L" : "R";
+            float x = side * (P.HalfLength + wt * 0.5f);
+            float upperLen = top - (P.CenterY + P.GoalHalfWidth);
+            SceneKit.Box($"Wall-{s}-Upper", new Vector3(x, top - upperLen * 0.5f, P.PlayZ), new Vector3(wt, upperLen, 1f), WallColor, true, material: wallMat);
+            SceneKit.Box($"Wall-{s}-Lower", new Vector3(x, bottom + upperLen * 0.5f, P.PlayZ), new Vector3(wt, upperLen, 1f), WallColor, true, material: wallMat);
+            // blocks filling the corners beside each goal
+            float fillH = upperLen - 0.5f;
+            SceneKit.Box($"Wall-{s}-CornerU", new Vector3(side * (P.HalfLength + (P.GoalDepth + wt) * 0.5f), top - fillH * 0.5f, P.PlayZ + 0.1f),
+                new Vector3(P.GoalDepth + wt, fillH, 0.8f), new Color(28, 36, 46), false);
+            SceneKit.Box($"Wall-{s}-CornerD", new Vector3(side * (P.HalfLength + (P.GoalDepth + wt) * 0.5f), bottom + fillH * 0.5f, P.PlayZ + 0.1f),
+                new Vector3(P.GoalDepth + wt, fillH, 0.8f), new Color(28, 36, 46), false);
+        }
+
+        static void Line(string name, Vector3 at, Vector2 size) =>
+            SceneKit.Quad(name, at, size, new Color(240, 248, 240, 215), null, order: -5);
+
+        void Box(string name, float cx, float width, float height)
+        {
+            float x0 = cx - width * 0.5f, x1 = cx + width * 0.5f, y0 = P.CenterY - height * 0.5f, y1 = P.CenterY + height * 0.5f;
+            Line(name + "-T", new Vector3(cx, y1, z), new Vector2(width, line));
+            Line(name + "-B", new Vector3(cx, y0, z), new Vector2(width, line));
+            float inner = MathF.Abs(x0) < MathF.Abs(x1) ? x0 : x1;
+            Line(name + "-S", new Vector3(inner, P.CenterY, z), new Vector2(line, height));
+        }
+    }
+
+    private static void BuildGoals(GameArt art)
+    {
+        var net = SceneKit.Net("Net", 128, 256, 16);
+        var postMat = new PhysicsMaterial(P.PostBounce, P.Friction);
+        var wallMat = new PhysicsMaterial(P.WallBounce * 0.5f, P.Friction);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            bool opponentsGoal = side > 0;
+            string s = opponentsGoal ? "Opponent" : "Player";
+            float gx = side * P.HalfLength;
+            float back = side * (P.HalfLength + P.GoalDepth);
+            SceneKit.Quad(s + "-Net", new Vector3((gx + back) * 0.5f, P.CenterY, 0.3f), new Vector2(P.GoalDepth, P.GoalHalfWidth * 2f), Color.White, net, order: -4);
+            // back and sides of the goal: soft, so the ball dies in the net
+            SceneKit.Box(s + "-GoalBack", new Vector3(back + side * 0.25f, P.CenterY, P.PlayZ), new Vector3(0.5f, P.GoalHalfWidth * 2f + 0.5f, 1f), new Color(200, 205, 210), true, material: wallMat);
+            foreach (float edge in new[] { -1f, 1f })
+            {
+                float y = P.CenterY + edge * (P.GoalHalfWidth + 0.2f);
+                SceneKit.Box($"{s}-GoalSide{(edge < 0 ? "D" : "U")}", new Vector3((gx + back) * 0.5f, y, P.PlayZ), new Vector3(P.GoalDepth, 0.3f, 0.6f), new Color(215, 220, 225), true, material: wallMat);
+                var post = SceneKit.Box($"{s}-Post{(edge < 0 ? "D" : "U")}", new Vector3(gx, P.CenterY + edge * P.GoalHalfWidth, P.PlayZ - 0.2f), new Vector3(0.5f, 0.5f, 1.2f), Color.White, true, "gatePost", postMat);
+                post.GetComponent<MeshRenderer>()!.castShadow = true;
+            }
+            // a goal counts once the whole ball is over the line; deeper in, the net stops it dead
+            SceneKit.Trigger(s + "GoalTrigger", opponentsGoal ? "opponentGoalTrigger" : "playerGoalTrigger",
+                new Vector3(side * (P.HalfLength + 0.35f + 0.65f), P.CenterY, P.PlayZ), new Vector2(1.3f, P.GoalHalfWidth * 2f));
+            SceneKit.Trigger(s + "Gate", opponentsGoal ? "OpponentGate" : "PlayerGate",
+                new Vector3(side * (P.HalfLength + P.GoalDepth - 0.3f), P.CenterY, P.PlayZ), new Vector2(0.6f, P.GoalHalfWidth * 2f));
+            SceneKit.Empty(opponentsGoal ? "OpponentBasketCenter" : "PlayerBasketCenter", new Vector3(gx, P.CenterY, P.PlayZ),
+                opponentsGoal ? "OpponentBasketCenter" : "PlayerBasketCenter");
+        }
+    }
+
+    private static void BuildUnit(string tag, int index, Vector3 start, Texture flag, Texture ring, Color sideColor, bool human, GameArt art)
+    {
+        var unit = SceneKit.Empty($"{tag}-{index + 1}", start, tag);
+        unit.transform.localScale = new Vector3(P.UnitDiameter, P.UnitDiameter, P.UnitDiameter);
+        var mesh = SceneKit.Mesh(unit, MeshKind.Disc, Color.White, flag);
+        mesh.castShadow = true;
+        var col = unit.AddComponent<DiscCollider>();
+        col.material = new PhysicsMaterial(P.UnitBounce, P.Friction);
+        col.thickness = 1f;
+        var rb = unit.AddComponent<Rigidbody>();
+        rb.mass = P.UnitMass;
+        rb.drag = P.UnitDrag;
+        rb.freezeRotation = true; // flags stay upright and readable
+        unit.AddComponent<AudioSource>();
+
+        // the turn marker: a glowing ring behind the disc
+        var selection = SceneKit.Quad(unit.name + "-Selection", new Vector3(0f, 0f, 0.3f), new Vector2(1.55f, 1.55f), sideColor, ring, unit.transform, order: -1, blend: BlendMode.Additive);
+        selection.GetComponent<MeshRenderer>()!.enabled = false;
+
+        if (human)
+        {
+            var control = unit.AddComponent<playerController>();
+            control.selectionCircle = selection;
+            var hits = unit.AddComponent<playerColliderManager>();
+            hits.unitsBallHit = art.UnitBallHit[index % art.UnitBallHit.Count];
+            hits.unitsGeneralHit = art.UnitGeneralHit;
+        }
+        else
+        {
+            var control = unit.AddComponent<OpponentUnitController>();
+            control.selectionCircle = selection;
+            control.unitsBallHit = art.UnitBallHit[index % art.UnitBallHit.Count];
+        }
+    }
+
+    private static void BuildBall(GameArt art)
+    {
+        var ball = SceneKit.Empty("Ball", new Vector3(0f, -0.81f, P.PlayZ), "ball");
+        ball.transform.localScale = new Vector3(P.BallDiameter, P.BallDiameter, P.BallDiameter);
+        var mesh = SceneKit.Mesh(ball, MeshKind.Sphere, Color.White, art.Ball);
+        mesh.castShadow = true;
+        var col = ball.AddComponent<SphereCollider>();
+        col.material = new PhysicsMaterial(P.BallBounce, P.Friction);
+        var rb = ball.AddComponent<Rigidbody>();
+        rb.mass = P.BallMass;
+        rb.drag = 0.9f;
+        rb.angularDrag = 0.8f;
+        var trail = ball.AddComponent<TrailRenderer>();
+        trail.time = 0.3f;
+        trail.startWidth = P.BallDiameter * 0.8f;
+        trail.color = new Color(255, 255, 255, 110);
+        ball.AddComponent<AudioSource>();
+        ball.AddComponent<BallManager>().ballHitPost = art.BallHitPost;
+    }
+
+    private static void BuildAimHelpers(GameArt art)
+    {
+        var begin = SceneKit.Empty("MouseHelperBegin", new Vector3(0f, 0f, P.PlayZ), "mouseHelperBegin");
+        begin.AddComponent<mouseFollow>();
+        SceneKit.Quad("MouseHelperBegin-Marker", new Vector3(0f, 0f, -1f), new Vector2(0.7f, 0.7f), new Color(255, 255, 255, 150), art.PointerMarker, begin.transform, order: 40);
+
+        var end = SceneKit.Empty("MouseHelperEnd", new Vector3(0f, 0f, P.PlayZ), "mouseHelperEnd");
+        SceneKit.Quad("MouseHelperEnd-Marker", new Vector3(0f, 0f, -1f), new Vector2(0.35f, 0.35f), new Color(255, 255, 255, 70), art.PointerMarker, end.transform, order: 40);
+
+        // The arrow turns to the pull's direction; its picture points back along it, where the shot goes.
+        var arrow = SceneKit.Empty("HelperArrow", new Vector3(0f, 0f, -1.5f), "helperArrow");
+        var arrowPicture = SceneKit.Quad("HelperArrow-Picture", Vector3.Zero, new Vector2(1.3f, 0.55f), new Color(255, 236, 120, 235), art.Arrow, arrow.transform, order: 45);
+        arrowPicture.transform.localRotation = MathUtil.FromEuler(new Vector3(0f, 0f, 180f));
+
+        var circle = SceneKit.Empty("ShootCircle", new Vector3(0f, 0f, P.PlayZ), "shootCircle");
+        SceneKit.Quad("ShootCircle-Picture", Vector3.Zero, new Vector2(0.8f, 0.8f), new Color(255, 255, 255, 90), art.PowerCircle, circle.transform, order: -2, blend: BlendMode.Additive);
+    }
+
+    private static void BuildBoard(GameArt art, GlobalGameManager ggm)
+    {
+        float y = 11.55f, z = -0.2f;
+        SceneKit.Quad("Board", new Vector3(0f, y, z), new Vector2(32f, 2.6f), new Color(255, 255, 255, 235), art.Panel, order: 50);
+        ggm.playerOneName = SceneKit.Text("PlayerOneName", new Vector3(-9.5f, y + 0.45f, z - 0.1f), "", 0.95f, FirstSideColor).gameObject;
+        ggm.playerTwoName = SceneKit.Text("PlayerTwoName", new Vector3(9.5f, y + 0.45f, z - 0.1f), "", 0.95f, SecondSideColor).gameObject;
+        ggm.playerGoalsText = SceneKit.Text("PlayerGoalsText", new Vector3(-3.6f, y, z - 0.1f), "0", 1.9f, Color.White).gameObject;
+        ggm.opponentGoalsText = SceneKit.Text("OpponentGoalsText", new Vector3(3.6f, y, z - 0.1f), "0", 1.9f, Color.White).gameObject;
+        ggm.timeText = SceneKit.Text("TimeText", new Vector3(0f, y, z - 0.1f), "", 1.1f, new Color(230, 236, 240)).gameObject;
+
+        // Shot clocks: each bar is scaled about its outer end, so it shrinks toward it.
+        const float barLength = 9f, barHeight = 0.35f;
+        float barY = y - 0.65f;
+        SceneKit.Quad("P1TimeBar-Back", new Vector3(-14f + barLength * 0.5f, barY, z - 0.05f), new Vector2(barLength, barHeight), new Color(0, 0, 0, 140), null, order: 51);
+        SceneKit.Quad("P2TimeBar-Back", new Vector3(14f - barLength * 0.5f, barY, z - 0.05f), new Vector2(barLength, barHeight), new Color(0, 0, 0, 140), null, order: 51);
+        var p1 = SceneKit.Empty("P1TimeBar", new Vector3(-14f, barY, z - 0.1f));
+        SceneKit.Quad("P1TimeBar-Fill", new Vector3(barLength * 0.5f, 0f, 0f), new Vector2(barLength, barHeight), FirstSideColor, art.BarFill, p1.transform, order: 52);
+        var p2 = SceneKit.Empty("P2TimeBar", new Vector3(14f, barY, z - 0.1f));
+        SceneKit.Quad("P2TimeBar-Fill", new Vector3(-barLength * 0.5f, 0f, 0f), new Vector2(barLength, barHeight), SecondSideColor, art.BarFill, p2.transform, order: 52);
+        ggm.p1TimeBar = p1;
+        ggm.p2TimeBar = p2;
+    }
+
+    private static void BuildFullTimePanel(GameArt art, GlobalGameManager ggm)
+    {
+        float z = -3f;
+        var panel = SceneKit.Empty("GameStatusPlane", new Vector3(0f, 0f, z));
+        SceneKit.Quad("GameStatusPlane-Dim", new Vector3(0f, 0.75f, 0.5f), new Vector2(60f, 30f), new Color(0, 0, 0, 150), null, panel.transform, order: 60);
+        SceneKit.Quad("GameStatusPlane-Back", new Vector3(0f, -0.5f, 0.2f), new Vector2(22f, 15f), Color.White, art.Panel, panel.transform, order: 61);
+        var picture = SceneKit.Quad("StatusTexture", new Vector3(0f, 2.6f, 0f), new Vector2(16f, 8f), Color.White, art.ResultPictures[0], panel.transform, order: 62);
+        ggm.statusTextureObject = picture;
+        ggm.statusModes = new List<Texture>(art.ResultPictures);
+
+        var button = art.ButtonBase;
+        SceneKit.Button("MenuBtn", new Vector3(-5.2f, -3.6f, -0.1f), new Vector2(9.5f, 2.2f), "MENU", new Color(60, 120, 210), button, panel.transform);
+        SceneKit.Button("RestartBtn", new Vector3(5.2f, -3.6f, -0.1f), new Vector2(9.5f, 2.2f), "RESTART", new Color(60, 160, 90), button, panel.transform);
+        ggm.penaltyKicksBtn = SceneKit.Button("PenaltyKicksBtn", new Vector3(-5.2f, -6.3f, -0.1f), new Vector2(9.5f, 2.2f), "PENALTIES", new Color(210, 120, 40), button, panel.transform);
+        ggm.continueTournamentBtn = SceneKit.Button("ContinueTournamentBtn", new Vector3(5.2f, -6.3f, -0.1f), new Vector2(9.5f, 2.2f), "CONTINUE", new Color(150, 80, 200), button, panel.transform);
+        ggm.gameStatusPlane = panel;
+    }
+}

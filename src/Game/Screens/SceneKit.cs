@@ -1,0 +1,146 @@
+namespace Dischetto.Game.Screens;
+
+/// <summary>Small helpers the screen builders share to make their objects.</summary>
+public static class SceneKit
+{
+    public static GameObject Empty(string name, Vector3 position, string tag = "Untagged", Transform? parent = null)
+    {
+        var go = new GameObject(name, tag);
+        if (parent is not null) go.transform.SetParent(parent, worldPositionStays: false);
+        go.transform.localPosition = position;
+        return go;
+    }
+
+    /// <summary>An orthographic camera looking along +z from z = −10, so a screen point at depth 10 lands on z = 0.</summary>
+    public static Camera OrthoCamera(Vector3 position, float halfHeight, Color background)
+    {
+        var go = new GameObject("Main Camera", "MainCamera");
+        go.transform.position = position;
+        var cam = go.AddComponent<Camera>();
+        cam.orthographic = true;
+        cam.orthographicSize = halfHeight;
+        cam.backgroundColor = background;
+        cam.nearClipPlane = 0.1f;
+        cam.farClipPlane = 100f;
+        return cam;
+    }
+
+    public static MeshRenderer Mesh(GameObject go, MeshKind kind, Color color, Texture? texture = null, bool lit = true, int order = 0)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = kind;
+        r.material = new Material(color, texture) { lit = lit };
+        r.sortingOrder = order;
+        return r;
+    }
+
+    /// <summary>A flat picture in the x-y plane facing the camera.</summary>
+    public static GameObject Quad(string name, Vector3 position, Vector2 size, Color color, Texture? texture = null,
+        Transform? parent = null, int order = 0, string tag = "Untagged", BlendMode blend = BlendMode.Alpha)
+    {
+        var go = Empty(name, position, tag, parent);
+        go.transform.localScale = new Vector3(size.X, size.Y, 1f);
+        var r = Mesh(go, MeshKind.Quad, color, texture, lit: false, order);
+        r.material.blend = blend;
+        return go;
+    }
+
+    /// <summary>A solid box; with <paramref name="solid"/> it also gets a collider.</summary>
+    public static GameObject Box(string name, Vector3 position, Vector3 size, Color color, bool solid, string tag = "Untagged",
+        PhysicsMaterial? material = null, Transform? parent = null, bool visible = true)
+    {
+        var go = Empty(name, position, tag, parent);
+        go.transform.localScale = size;
+        if (visible) Mesh(go, MeshKind.Box, color);
+        if (solid)
+        {
+            var c = go.AddComponent<BoxCollider>();
+            c.thickness = Math.Max(1f, size.Z);
+            if (material is not null) c.material = material;
+        }
+        return go;
+    }
+
+    /// <summary>An invisible trigger volume.</summary>
+    public static GameObject Trigger(string name, string tag, Vector3 position, Vector2 size)
+    {
+        var go = Empty(name, position, tag);
+        go.transform.localScale = new Vector3(size.X, size.Y, 1f);
+        var c = go.AddComponent<BoxCollider>();
+        c.isTrigger = true;
+        c.thickness = 2f;
+        return go;
+    }
+
+    public static TextMesh Text(string name, Vector3 position, string text, float size, Color color,
+        TextAnchor anchor = TextAnchor.MiddleCenter, Transform? parent = null, bool bold = true, int order = 10)
+    {
+        var go = Empty(name, position, "Untagged", parent);
+        var t = go.AddComponent<TextMesh>();
+        t.text = text;
+        t.characterSize = size;
+        t.color = color;
+        t.anchor = anchor;
+        t.bold = bold;
+        t.sortingOrder = order;
+        return t;
+    }
+
+    /// <summary>
+    /// A world-space button the tap routines find by name: the named object carries the collider; its
+    /// plate and label are children, so hiding the button hides them too.
+    /// </summary>
+    public static GameObject Button(string name, Vector3 position, Vector2 size, string label, Color color, Texture? texture,
+        Transform? parent = null, float labelSize = 0.8f)
+    {
+        var go = Empty(name, position, "Untagged", parent);
+        var c = go.AddComponent<BoxCollider>();
+        c.size = new Vector3(size.X, size.Y, 0.2f);
+        c.thickness = 0.2f;
+        Quad(name + "-Plate", Vector3.Zero, size, color, texture, go.transform, order: 20);
+        Text(name + "-Label", new Vector3(0f, 0f, -0.05f), label, labelSize, Color.White, parent: go.transform, order: 21);
+        return go;
+    }
+
+    /// <summary>A white ring on a clear background, for lines drawn as circles.</summary>
+    public static Texture Ring(string name, int size, float thicknessPixels)
+    {
+        var tex = new Texture(name, size, size);
+        float c = (size - 1) * 0.5f, r = c - thicknessPixels;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - r) - thicknessPixels * 0.5f;
+            float a = Math.Clamp(0.5f - d, 0f, 1f);
+            tex[x, y] = new Color(255, 255, 255, (byte)(a * 255));
+        }
+        return tex;
+    }
+
+    /// <summary>A filled white circle on a clear background.</summary>
+    public static Texture Dot(string name, int size)
+    {
+        var tex = new Texture(name, size, size);
+        float c = (size - 1) * 0.5f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 1f);
+            tex[x, y] = new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
+        }
+        return tex;
+    }
+
+    /// <summary>A goal net: a white mesh of thin lines.</summary>
+    public static Texture Net(string name, int width, int height, int cell)
+    {
+        var tex = new Texture(name, width, height);
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+        {
+            bool line = x % cell == 0 || y % cell == 0;
+            tex[x, y] = line ? new Color(235, 240, 245, 200) : new Color(0, 0, 0, 40);
+        }
+        return tex;
+    }
+}
