@@ -68,7 +68,8 @@ public static class SceneKit
         go.transform.localScale = new Vector3(size.X, size.Y, 1f);
         var c = go.AddComponent<BoxCollider>();
         c.isTrigger = true;
-        c.thickness = 2f;
+        // thinner than a unit, so a tap on a unit standing in a goal still reaches the unit
+        c.thickness = 0.6f;
         return go;
     }
 
