@@ -20,7 +20,7 @@ public abstract class Behaviour : Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            Runtime.Current.BehaviourEnabledChanged(this);
+            if (gameObject is not null) Runtime.Current.BehaviourEnabledChanged(this);
         }
     }
 

@@ -45,7 +45,12 @@ public sealed class Rigidbody : Component
         set { _isBullet = value; body?.ApplySettings(); }
     }
 
-    public bool freezeRotation { get; set; }
+    private bool _freezeRotation;
+    public bool freezeRotation
+    {
+        get => _freezeRotation;
+        set { _freezeRotation = value; body?.ApplySettings(); }
+    }
 
     /// <summary>Velocity in the pitch plane (z is always 0).</summary>
     public Vector3 velocity
@@ -104,19 +109,32 @@ public abstract class Collider : Component
     public bool enabled
     {
         get => _enabled;
-        set { if (_enabled == value) return; _enabled = value; Runtime.Current.physics.MarkDirty(gameObject); }
+        set { if (_enabled == value) return; _enabled = value; Changed(); }
     }
 
     public bool isTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; Runtime.Current.physics.MarkDirty(gameObject); }
+        set { if (_isTrigger == value) return; _isTrigger = value; Changed(); }
     }
 
+    /// <summary>Changed in place on a live body, so touching objects get no second first contact.</summary>
     public PhysicsMaterial material
     {
         get => _material;
-        set { _material = value ?? new PhysicsMaterial(); Runtime.Current.physics.MarkDirty(gameObject); }
+        set
+        {
+            var m = value ?? new PhysicsMaterial();
+            if (m == _material) return;
+            _material = m;
+            if (gameObject is not null) Runtime.Current.physics.ApplyMaterial(this);
+        }
+    }
+
+    // settings made before the collider joins an object (an object initialiser) wait for it
+    private void Changed()
+    {
+        if (gameObject is not null) Runtime.Current.physics.MarkDirty(gameObject);
     }
 
     public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>();

@@ -101,6 +101,17 @@ public sealed class PhysicsWorld
         if (go.attached || go.isDestroyed) _dirty.Add(go);
     }
 
+    internal void ApplyMaterial(Collider c)
+    {
+        if (!_bodies.TryGetValue(c.gameObject, out var pb)) return; // the body, when made, reads it
+        foreach (var f in pb.body.FixtureList)
+        {
+            if (f.Tag != c) continue;
+            f.Restitution = c.material.bounciness;
+            f.Friction = c.material.friction;
+        }
+    }
+
     internal void Clear()
     {
         foreach (var pb in _bodyList) _world.Remove(pb.body);
