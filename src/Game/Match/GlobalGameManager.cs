@@ -258,7 +258,7 @@ public class GlobalGameManager : Behaviour
         {
             _shownMinutes = minutes;
             _shownSeconds = seconds;
-            remainingTime = string.Format("{0:00} : {1:00}", minutes, seconds);
+            remainingTime = $"{minutes:00} : {seconds:00}";
             SetText(timeText, remainingTime);
         }
         if (playerGoals != _shownPlayerGoals)
