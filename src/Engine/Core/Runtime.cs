@@ -27,6 +27,7 @@ public sealed class Runtime : IDisposable
     private int _requestedScene = -1;
     private GameObject? _pressedObject;
     private UiButton? _pressedButton;
+    private UiToggle? _pressedToggle;
     internal bool quitRequested;
     internal bool hasFocus = true;
     internal bool isPaused;
@@ -292,6 +293,7 @@ public sealed class Runtime : IDisposable
         _destroyQueue.RemoveAll(static d => d.obj.destroyed);
         _pressedObject = null;
         _pressedButton = null;
+        _pressedToggle = null;
         if (prefs.isDirty) prefs.Save();
 
         activeSceneIndex = index;
@@ -460,6 +462,8 @@ public sealed class Runtime : IDisposable
         if (input.GetMouseButtonDown(0))
         {
             _pressedButton = null;
+            _pressedToggle = null;
+            // the topmost control under the pointer takes the press; the world behind it gets none
             for (int i = uiElements.Count - 1; i >= 0; i--)
             {
                 if (uiElements[i] is UiButton ub && ub.visible && ub.interactable && ub.Contains(pointer))
@@ -468,10 +472,15 @@ public sealed class Runtime : IDisposable
                     ub.pressed = true;
                     break;
                 }
+                if (uiElements[i] is UiToggle tg && tg.visible && tg.interactable && tg.Contains(pointer))
+                {
+                    _pressedToggle = tg;
+                    break;
+                }
             }
             _pressedObject = null;
             var cam = MainCamera;
-            if (_pressedButton is null && cam is not null && physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, cam.farClipPlane))
+            if (_pressedButton is null && _pressedToggle is null && cam is not null && physics.Raycast(cam.ScreenPointToRay(pointer), out var hit, cam.farClipPlane))
             {
                 _pressedObject = hit.gameObject;
                 SendPointer(_pressedObject, 0);
@@ -496,13 +505,13 @@ public sealed class Runtime : IDisposable
                     catch (Exception ex) { Log.Error($"button '{btn.gameObject.name}' failed: {ex}"); }
                 }
             }
-            for (int i = uiElements.Count - 1; i >= 0; i--)
+            // like a button, a toggle flips on a press and a release both inside it
+            var toggle = _pressedToggle;
+            _pressedToggle = null;
+            if (toggle is not null && toggle.visible && toggle.interactable && toggle.Contains(pointer))
             {
-                if (uiElements[i] is UiToggle tg && tg.visible && tg.interactable && tg.Contains(pointer))
-                {
-                    tg.isOn = !tg.isOn;
-                    break;
-                }
+                try { toggle.isOn = !toggle.isOn; }
+                catch (Exception ex) { Log.Error($"toggle '{toggle.gameObject.name}' failed: {ex}"); }
             }
         }
     }
