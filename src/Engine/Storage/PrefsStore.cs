@@ -11,6 +11,7 @@ namespace Dischetto.Engine;
 /// </summary>
 public sealed class PrefsStore
 {
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
 
@@ -108,7 +109,10 @@ public sealed class PrefsStore
         try
         {
             var bytes = File.ReadAllBytes(filePath);
-            using var doc = JsonDocument.Parse(bytes);
+            // strict decoding: bytes that are not UTF-8 make the file damaged rather than a crash later
+            string text = StrictUtf8.GetString(bytes);
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..]; // editors may add a byte-order mark
+            using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -126,7 +130,7 @@ public sealed class PrefsStore
                 }
             }
         }
-        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or DecoderFallbackException or ArgumentException or InvalidOperationException)
         {
             SetAside(ex.Message);
         }
