@@ -1,0 +1,271 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using static Dischetto.Engine.Tests.TestKit;
+
+namespace Dischetto.Engine.Tests;
+
+public class PrefsStoreTests
+{
+    public PrefsStoreTests()
+    {
+        Log.consoleInfo = false;
+        Log.ClearRecent();
+    }
+
+    [Fact]
+    public void Ints_and_strings_round_trip_through_the_file_with_keys_compared_exactly()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var a = new PrefsStore(path);
+        a.SetInt("Score", 5);
+        a.SetInt("score", -7);
+        a.SetInt("Big", int.MaxValue);
+        a.SetInt("Small", int.MinValue);
+        a.SetString("Name", "Zoë \"the wall\" \\ Çağ\nline two ⚽");
+        a.SetString("Empty", "");
+        a.SetString("Null", null!);
+        a.SetInt("Swapped", 1);
+        a.SetString("Swapped", "now a string");
+        Assert.True(a.isDirty);
+        Assert.True(a.Save());
+        Assert.False(a.isDirty);
+
+        var b = new PrefsStore(path);
+        Assert.Equal(5, b.GetInt("Score"));
+        Assert.Equal(-7, b.GetInt("score"));
+        Assert.Equal(0, b.GetInt("SCORE"));
+        Assert.Equal(42, b.GetInt("SCORE", 42));
+        Assert.Equal(int.MaxValue, b.GetInt("Big"));
+        Assert.Equal(int.MinValue, b.GetInt("Small"));
+        Assert.Equal("Zoë \"the wall\" \\ Çağ\nline two ⚽", b.GetString("Name"));
+        Assert.Equal("", b.GetString("Empty", "default"));
+        Assert.Equal("", b.GetString("Null", "default"));
+        Assert.Equal("now a string", b.GetString("Swapped"));
+        Assert.Equal(3, b.GetInt("Swapped", 3)); // a string is not an int
+        Assert.Equal("fallback", b.GetString("Score", "fallback"));
+        Assert.False(b.HasKey("name"));
+        Assert.True(b.HasKey("Name"));
+        Assert.False(b.HasKey(null!));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void Delete_and_has_key_and_a_saved_deletion_stays_deleted()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var a = new PrefsStore(path);
+        a.SetInt("keep", 1);
+        a.SetInt("drop", 2);
+        a.Save();
+        a.DeleteKey("drop");
+        a.DeleteKey("never there");
+        Assert.False(a.HasKey("drop"));
+        Assert.True(a.isDirty);
+        a.Save();
+        var b = new PrefsStore(path);
+        Assert.True(b.HasKey("keep"));
+        Assert.False(b.HasKey("drop"));
+        Assert.Equal(1, b.Count);
+    }
+
+    [Fact]
+    public void The_file_is_an_indented_json_object_a_person_can_read()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var s = new PrefsStore(path);
+        s.SetInt("unlocked", 3);
+        s.SetString("team", "Azzurri");
+        s.Save();
+        string text = File.ReadAllText(path);
+        Assert.Contains("\"team\": \"Azzurri\"", text);
+        Assert.Contains("\"unlocked\": 3", text);
+        Assert.True(text.Split('\n').Length >= 4, text);
+        using var doc = JsonDocument.Parse(text);
+        Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_store_starts_empty_without_a_file_and_saving_makes_the_folder()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.path, "deeper", "still", "prefs.json");
+        var s = new PrefsStore(path);
+        Assert.Equal(0, s.Count);
+        s.SetInt("a", 1);
+        Assert.True(s.Save());
+        Assert.True(File.Exists(path));
+        Assert.Empty(Warnings());
+    }
+
+    public static TheoryData<string, byte[]> Damaged => new()
+    {
+        { "garbage", Encoding.UTF8.GetBytes("this is not json at all") },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"score\": 5,\n  \"name\": \"Az") },
+        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "bare number", Encoding.UTF8.GetBytes("17") },
+        { "empty", Array.Empty<byte>() },
+        { "binary", new byte[] { 0x00, 0xFF, 0xFE, 0x7B, 0x22, 0xC3, 0x28 } },
+        { "bad utf-8 in a string", new byte[] { 0x7B, 0x22, 0x6B, 0x22, 0x3A, 0x22, 0xC3, 0x28, 0x22, 0x7D } },
+        { "bad utf-8 in a key", new byte[] { 0x7B, 0x22, 0xFF, 0x22, 0x3A, 0x31, 0x7D } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string kind, byte[] content)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllBytes(path, content);
+
+        var s = new PrefsStore(path);
+
+        Assert.Equal(0, s.Count);
+        var warning = Assert.Single(Warnings());
+        Assert.Contains("damaged", warning);
+        Assert.Contains(path, warning);
+        Assert.False(File.Exists(path), kind);
+        var aside = Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside)); // kept for whoever wants to look
+        Assert.Contains(aside, warning);
+
+        s.SetInt("fresh", 1); // and the game goes on with a new file
+        Assert.True(s.Save());
+        Assert.Equal(1, new PrefsStore(path).GetInt("fresh"));
+    }
+
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_still_loads()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{ \"score\": 9 }", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.Equal(9, new PrefsStore(path).GetInt("score"));
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void Values_of_other_kinds_are_skipped_with_a_warning_and_the_rest_is_kept()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{ \"ok\": 4, \"half\": 1.5, \"huge\": 99999999999, \"flag\": true, \"list\": [1], \"text\": \"t\" }");
+        var s = new PrefsStore(path);
+        Assert.Equal(4, s.GetInt("ok"));
+        Assert.Equal("t", s.GetString("text"));
+        Assert.Equal(2, s.Count);
+        Assert.Equal(4, Warnings().Count);
+        Assert.True(File.Exists(path)); // not damaged, so not moved
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_logged_and_reported()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("blocker"), "a file where a folder should be");
+        var s = new PrefsStore(Path.Combine(dir.path, "blocker", "prefs.json"));
+        s.SetInt("a", 1);
+        Assert.False(s.Save());
+        Assert.True(s.isDirty);
+        Assert.Contains(Log.Recent(), l => l.level == LogLevel.Error && l.message.Contains("could not save"));
+    }
+
+    [Fact]
+    public void The_engine_saves_a_changed_store_on_a_screen_load_and_at_shutdown()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var host = Boot(() => { }, prefs: new PrefsStore(path));
+        host.Register("Other", () => { });
+        Prefs.SetInt("coins", 10);
+        Assert.False(File.Exists(path));
+        SceneManager.LoadScene("Other");
+        host.Step();
+        Assert.Equal(10, new PrefsStore(path).GetInt("coins"));
+        Prefs.SetString("team", "Rossi");
+        host.Dispose();
+        Assert.Equal("Rossi", new PrefsStore(path).GetString("team"));
+    }
+
+    /// <summary>
+    /// A child process saves a big store over and over; it is killed at random moments. Whatever
+    /// moment it dies at, the file must parse and hold one whole save: the one before or the one after.
+    /// </summary>
+    [Fact]
+    public async Task A_save_killed_at_any_moment_leaves_the_old_or_the_new_contents()
+    {
+        const int keys = 3000; // about 250 kB a save
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        var seed = new PrefsStore(path);
+        seed.SetInt("generation", 0);
+        Assert.True(seed.Save());
+
+        var random = new Random(1234);
+        int lastGeneration = 0;
+        for (int run = 0; run < 20; run++)
+        {
+            using var child = StartChild(path, keys);
+            var firstSave = new TaskCompletionSource();
+            var errors = new StringBuilder();
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.StartsWith("saved", StringComparison.Ordinal) == true) firstSave.TrySetResult();
+            };
+            child.ErrorDataReceived += (_, e) => { lock (errors) errors.AppendLine(e.Data); };
+            child.BeginOutputReadLine();
+            child.BeginErrorReadLine();
+            // wait until it is in its save loop (or has died), then kill it a little later
+            await Task.WhenAny(firstSave.Task, child.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+            Assert.True(firstSave.Task.IsCompleted, $"the child never saved: {errors}");
+            await Task.Delay(random.Next(0, 40));
+            if (random.Next(2) == 0) Thread.SpinWait(random.Next(1, 200_000));
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+
+            int generation = ReadWholeSave(path, keys);
+            Assert.True(generation >= lastGeneration, $"run {run}: generation went back from {lastGeneration} to {generation}");
+            Assert.True(generation > 0);
+            lastGeneration = generation;
+        }
+    }
+
+    private static int ReadWholeSave(string path, int keys)
+    {
+        Log.ClearRecent();
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(path))) Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+        var store = new PrefsStore(path);
+        Assert.Empty(Warnings());
+        int generation = store.GetInt("generation", -1);
+        Assert.Equal(keys + 1, store.Count);
+        string expected = $"{generation}:";
+        for (int i = 0; i < keys; i++)
+        {
+            var value = store.GetString($"key{i:D5}");
+            Assert.True(value.StartsWith(expected, StringComparison.Ordinal), $"key{i:D5} holds '{value}' in a file of generation {generation}");
+        }
+        return generation;
+    }
+
+    private static Process StartChild(string storePath, int keys)
+    {
+        string childDll = Path.Combine(AppContext.BaseDirectory, "Dischetto.SaveChild.dll");
+        Assert.True(File.Exists(childDll), $"missing {childDll}");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(childDll);
+        info.ArgumentList.Add(storePath);
+        info.ArgumentList.Add(keys.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start the save child");
+    }
+}
