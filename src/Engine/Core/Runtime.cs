@@ -16,6 +16,7 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> _objects = new(256);
     private readonly List<Behaviour> _behaviours = new(256);
     private Behaviour[] _iter = new Behaviour[256];
+    private bool _iterating;
     private readonly List<Behaviour> _pendingStart = new(64);
     private readonly List<Behaviour> _pendingAwake = new(64);
     private readonly List<(GameObject obj, float at)> _destroyQueue = new(16);
@@ -432,15 +433,29 @@ public sealed class Runtime : IDisposable
     private void ForEachLive(Action<Behaviour> call, string what)
     {
         int n = _behaviours.Count;
-        if (_iter.Length < n) _iter = new Behaviour[Math.Max(n, _iter.Length * 2)];
-        _behaviours.CopyTo(_iter);
-        for (int i = 0; i < n; i++)
+        // a callback that raises focus or pause runs a pass inside this one: that pass gets its own copy
+        var iter = _iterating ? new Behaviour[n] : _iter;
+        if (iter.Length < n) iter = _iter = new Behaviour[Math.Max(n, _iter.Length * 2)];
+        bool outer = !_iterating;
+        _iterating = true;
+        try
         {
-            var b = _iter[i];
-            if (b.destroyed || !b.started || !b.isActiveAndEnabled) continue;
-            Safe(b, call, what);
+            _behaviours.CopyTo(iter);
+            for (int i = 0; i < n; i++)
+            {
+                var b = iter[i];
+                if (b.destroyed || !b.started || !b.isActiveAndEnabled) continue;
+                Safe(b, call, what);
+            }
         }
-        Array.Clear(_iter, 0, n);
+        finally
+        {
+            if (outer)
+            {
+                _iterating = false;
+                Array.Clear(iter, 0, n);
+            }
+        }
     }
 
     private static void Safe(Behaviour b, Action<Behaviour> call, string what)
