@@ -191,6 +191,25 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_pause_raised_from_inside_an_update_reaches_everyone_and_the_frame_goes_on()
+    {
+        using var host = Boot(() =>
+        {
+            Obj("A").AddComponent<Probe>();
+            Obj("Pauser").AddComponent<Hooks>().update = _ => { if (Time.frameCount == 2) Runtime.Current.NotifyPause(true); };
+            Obj("B").AddComponent<Probe>();
+        });
+        host.Step();
+        Probe.journal.Clear();
+        host.Step();
+        Assert.Equal(new[]
+        {
+            "A:FixedUpdate", "B:FixedUpdate", "A:Update", "A:OnApplicationPause(True)", "B:OnApplicationPause(True)", "B:Update",
+            "A:LateUpdate", "B:LateUpdate",
+        }, Probe.journal);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_run()
     {
         using var host = Boot(() =>
