@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dischetto.Engine;
 
 namespace Dischetto.Game.Art;
@@ -36,6 +37,7 @@ internal sealed class Mask
     public float[] Values { get; }
 
     /// <summary>Adds a shape given by its signed distance (pixels, negative inside), searched only inside the box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Add(Func<float, float, float> sdf, float minX, float minY, float maxX, float maxY)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(minX - 1)), y0 = Math.Max(0, (int)MathF.Floor(minY - 1));
@@ -52,6 +54,7 @@ internal sealed class Mask
     }
 
     /// <summary>A round-capped stroke; the workhorse of the stroke font.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddCapsule(float ax, float ay, float bx, float by, float radius)
     {
         float r = radius + 1f;
@@ -69,6 +72,7 @@ internal sealed class Mask
     }
 
     /// <summary>Copy moved by whole pixels, for drop shadows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Shifted(int dx, int dy)
     {
         var m = new Mask(Width, Height);
@@ -86,6 +90,7 @@ internal sealed class Mask
     }
 
     /// <summary>Box blur run three times (close to a gaussian), for glows and soft shadows.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Blurred(int radius)
     {
         var a = (float[])Values.Clone();
@@ -100,6 +105,7 @@ internal sealed class Mask
         return m;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void BoxPass(float[] src, float[] dst, int w, int h, int r, bool horizontal)
     {
         int lines = horizontal ? h : w, len = horizontal ? w : h;
@@ -134,6 +140,7 @@ internal sealed class Canvas
     public int Width { get; }
     public int Height { get; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(ColorF c)
     {
         for (int i = 0; i < Width * Height; i++) Set(i, c);
@@ -159,6 +166,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Paints <paramref name="c"/> over the pixel with extra coverage <paramref name="cover"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Blend(int x, int y, ColorF c, float cover)
     {
         float a = c.A * cover;
@@ -182,6 +190,7 @@ internal sealed class Canvas
         _px[k + 3] = MathF.Min(_px[k + 3] + a, 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Composite(Mask m, ColorF c)
     {
         for (int y = 0; y < Height; y++)
@@ -193,6 +202,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Composites a mask whose colour varies over the picture (gradients).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Composite(Mask m, Func<int, int, ColorF> shader)
     {
         for (int y = 0; y < Height; y++)
@@ -206,6 +216,24 @@ internal sealed class Canvas
     /// <summary>Paints a signed-distance shape (pixels, negative inside) with one colour.</summary>
     public void FillShape(Func<float, float, float> sdf, ColorF c) => FillShape(sdf, (_, _) => c);
 
+    /// <summary>Same, but only the pixels inside the given box are visited (many small shapes).</summary>
+    public void FillShape(Func<float, float, float> sdf, ColorF c, float minX, float minY, float maxX, float maxY) =>
+        FillShape(sdf, (_, _) => c, minX, minY, maxX, maxY);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void FillShape(Func<float, float, float> sdf, Func<int, int, ColorF> shader, float minX, float minY, float maxX, float maxY)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(minX - 1)), y0 = Math.Max(0, (int)MathF.Floor(minY - 1));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX + 1)), y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY + 1));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float cov = Sdf.Coverage(sdf(x + 0.5f, y + 0.5f));
+                if (cov > 0f) Blend(x, y, shader(x, y), cov);
+            }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void FillShape(Func<float, float, float> sdf, Func<int, int, ColorF> shader)
     {
         for (int y = 0; y < Height; y++)
@@ -220,6 +248,7 @@ internal sealed class Canvas
     /// Sets every pixel from a colour function of the pixel centre, averaged over ss×ss samples
     /// so hard-edged patterns come out anti-aliased.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Supersample(Func<float, float, ColorF> f, int ss)
     {
         float inv = 1f / (ss * ss);
@@ -239,6 +268,7 @@ internal sealed class Canvas
     }
 
     /// <summary>Multiplies the colour (not alpha) of every pixel by a factor function.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shade(Func<int, int, float> factor)
     {
         for (int y = 0; y < Height; y++)
@@ -253,6 +283,7 @@ internal sealed class Canvas
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Texture ToTexture(string name)
     {
         var tex = new Texture(name, Width, Height);
@@ -275,13 +306,17 @@ internal sealed class Canvas
 internal static class Sdf
 {
     /// <summary>One pixel of soft edge centred on the outline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Ring(float x, float y, float cx, float cy, float r, float halfWidth) =>
         MathF.Abs(Circle(x, y, cx, cy, r)) - halfWidth;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
@@ -292,6 +327,7 @@ internal static class Sdf
     }
 
     /// <summary>Rounded rectangle given by its centre, half sizes and corner radius.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
@@ -300,6 +336,7 @@ internal static class Sdf
     }
 
     /// <summary>Close enough to the true distance for the mild ellipses used here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
     {
         float u = (x - cx) / rx, v = (y - cy) / ry;
@@ -311,6 +348,7 @@ internal static class Sdf
     }
 
     /// <summary>Exact distance to a simple polygon (any winding), negative inside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Polygon(float px, float py, ReadOnlySpan<float> xy)
     {
         int n = xy.Length / 2;
@@ -339,6 +377,7 @@ internal static class Sdf
         return xy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float SmoothStep(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
@@ -361,6 +400,7 @@ internal sealed class ValueNoise
     }
 
     /// <summary>Smooth noise in [0, 1]; wraps every <c>size</c> units, and every <paramref name="periodX"/> if given.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Sample(float x, float y, int periodX = 0)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -376,6 +416,7 @@ internal sealed class ValueNoise
     }
 
     /// <summary>Sum of octaves, normalised back to [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Fractal(float x, float y, int octaves, int periodX = 0)
     {
         float sum = 0, amp = 1, norm = 0, f = 1;
@@ -406,6 +447,7 @@ internal struct Rng
         _s = z == 0 ? 0xA341316Cu : z;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         _s ^= _s << 13;
@@ -418,6 +460,7 @@ internal struct Rng
     public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
 
     /// <summary>Uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextSigned() => NextFloat() * 2f - 1f;
 
     public float Range(float lo, float hi) => lo + (hi - lo) * NextFloat();

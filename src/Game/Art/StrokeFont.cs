@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Dischetto.Game.Art;
 
 /// <summary>
@@ -19,9 +21,7 @@ internal static class StrokeFont
     /// <summary>Unknown characters are drawn as this one so a bad string still shows something.</summary>
     private const char Fallback = '?';
 
-    public static bool Has(char c) => Glyphs.ContainsKey(char.ToUpperInvariant(c));
-
-    /// <summary>Scale from glyph units to pixels for a given visible letter height.</summary>
+        /// <summary>Scale from glyph units to pixels for a given visible letter height.</summary>
     private static float Scale(float height, float weight) => height / (CapHeight + weight);
 
     /// <summary>Width in pixels of the widest line of <paramref name="text"/> at the given visible height.</summary>
@@ -49,7 +49,11 @@ internal static class StrokeFont
     private static Glyph Lookup(char ch)
     {
         if (ch == '\t') ch = ' ';
-        return Glyphs.TryGetValue(char.ToUpperInvariant(ch), out var g) ? g : Glyphs[Fallback];
+        if (Glyphs.TryGetValue(char.ToUpperInvariant(ch), out var g)) return g;
+        // Accented letters (common in team and player names) fall back to the plain letter.
+        string plain = ch.ToString().Normalize(System.Text.NormalizationForm.FormD);
+        if (plain.Length > 0 && Glyphs.TryGetValue(char.ToUpperInvariant(plain[0]), out g)) return g;
+        return Glyphs[Fallback];
     }
 
     /// <summary>
@@ -57,6 +61,7 @@ internal static class StrokeFont
     /// <paramref name="extra"/> widens every stroke by that many pixels on each side (outlines).
     /// <paramref name="slant"/> leans the letters (x shift per unit of height) for an italic look.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Draw(Mask mask, string text, float cx, float cy, float height,
         float weight = DefaultWeight, float extra = 0f, float slant = 0f)
     {
@@ -71,7 +76,8 @@ internal static class StrokeFont
             string line = lines[li];
             float width = LineUnits(line, weight) * s;
             float baseY = top + li * lineStep + CapHeight * s * 0.5f; // pixel y of the baseline
-            float penX = cx - width * 0.5f + weight * s * 0.5f;
+            // Slanted letters lean right around the middle of the line, not the baseline.
+            float penX = cx - width * 0.5f + weight * s * 0.5f - slant * CapHeight * 0.5f * s;
             foreach (char ch in line)
             {
                 var g = Lookup(ch);
