@@ -9,5 +9,6 @@ public static class GameScreens
     public static void RegisterAll(SceneRegistry scenes)
     {
         scenes.Register("Game", GameScreen.Build);
+        scenes.Register(EngineCheckScreen.Name, EngineCheckScreen.Build);
     }
 }

@@ -1,0 +1,107 @@
+using Dischetto.Engine;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.Desktop;
+
+internal static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private static int Main(string[] args)
+    {
+        var options = Options.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"dischetto: {error}");
+            Console.Error.WriteLine("Try --help for the list of options.");
+            return ExitUsage;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(Options.Usage);
+            return ExitOk;
+        }
+
+        // Screen names are checked before anything opens, so a typo costs no window.
+        var names = new SceneRegistry();
+        GameScreens.RegisterAll(names);
+        string first = options.screen ?? GameScreens.DefaultScreen;
+        if (!names.Contains(first))
+        {
+            Console.Error.WriteLine($"dischetto: no screen named '{first}'. Screens: {string.Join(", ", names.Names)}");
+            return ExitUsage;
+        }
+
+        if (!options.headless && !HasDisplay())
+        {
+            // Opening a window without a display kills the process inside the native library.
+            Console.Error.WriteLine("dischetto: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run under X11 or Wayland, under Xvfb, or use --headless.");
+            return ExitUsage;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = ResolveDataDir(options.dataDir);
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"dischetto: cannot use the data folder '{options.dataDir}': {ex.Message}");
+            return ExitUsage;
+        }
+
+        Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
+        Log.Info($"Dischetto starting; data folder {dataDir}");
+        var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
+        foreach (var (key, value) in options.sets)
+        {
+            if (value is int n) prefs.SetInt(key, n);
+            else prefs.SetString(key, (string)value);
+        }
+
+        try
+        {
+            return options.headless
+                ? RunHeadless(options, prefs, dataDir, first)
+                : new WindowHost(options, prefs, dataDir).Run(first);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    internal static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    internal static string ResolveDataDir(string? given)
+    {
+        if (!string.IsNullOrWhiteSpace(given)) return Path.GetFullPath(given);
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.GetTempPath();
+            Console.Error.WriteLine($"[warning] no user data folder; keeping data under {root}");
+        }
+        return Path.Combine(root, "dischetto");
+    }
+
+    private static int RunHeadless(Options options, PrefsStore prefs, string dataDir, string first)
+    {
+        const float frameTime = 1f / 60f;
+        using var host = new HeadlessHost(prefs, frameTime, options.width, options.height, dataDir);
+        GameScreens.RegisterAll(host.runtime.scenes);
+        if (!host.Load(first)) return ExitFailure;
+        long frames = (long)Math.Ceiling(options.seconds / frameTime - 1e-4);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        for (long i = 0; i < frames && !host.runtime.QuitRequested; i++) host.Step();
+        watch.Stop();
+        host.runtime.Shutdown();
+        Log.Info($"headless run: {host.framesRun} frames ({host.framesRun * frameTime:0.##} s of game time) in {watch.Elapsed.TotalMilliseconds:0} ms");
+        return ExitOk;
+    }
+}

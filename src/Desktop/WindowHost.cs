@@ -1,0 +1,280 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Dischetto.Engine;
+using Dischetto.Game.Screens;
+using Raylib_cs;
+using Key = Dischetto.Engine.Key;
+using RColor = Raylib_cs.Color;
+
+namespace Dischetto.Desktop;
+
+/// <summary>The game in a Raylib window: input in, a frame of the engine, the world and UI drawn.</summary>
+internal sealed unsafe class WindowHost
+{
+    private readonly Options _options;
+    private readonly PrefsStore _prefs;
+    private readonly string _dataDir;
+    private readonly bool[] _pressedThisFrame = new bool[(int)Key.F12 + 1];
+    private volatile bool _quitSignal;
+    private bool _simulatedBackground;
+    private bool _wasFocused = true, _wasMinimized;
+    private int _windowedWidth, _windowedHeight;
+
+    public WindowHost(Options options, PrefsStore prefs, string dataDir)
+    {
+        _options = options;
+        _prefs = prefs;
+        _dataDir = dataDir;
+    }
+
+    public int Run(string firstScreen)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (_options.vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            return Program.ExitFailure;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not a way out
+        Raylib.SetWindowMinSize(320, 180);
+        _windowedWidth = _options.width;
+        _windowedHeight = _options.height;
+        if (_options.vsync)
+        {
+            // vsync is only a hint (ignored under Xvfb, for one): cap at the display's rate as well
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(hz is >= 30 and <= 500 ? hz : 60);
+        }
+
+        using var signals = new SignalGuard(() => _quitSignal = true);
+        var audio = RaylibAudio.TryOpen();
+        IAudioBackend backend = audio is not null ? audio : new SilentAudio();
+        var textures = new TextureCache();
+        var fonts = FontSet.Load();
+        var scene = new SceneRenderer(textures, fonts);
+        var ui = new UiRenderer(textures, fonts);
+        var runtime = new Runtime(_prefs, backend, _dataDir);
+        int exit = Program.ExitOk;
+        try
+        {
+            runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            GameScreens.RegisterAll(runtime.scenes);
+            if (!runtime.LoadSceneNow(firstScreen)) return Program.ExitFailure;
+            if (_options.fullscreen) ToggleFullscreen(runtime);
+            exit = Loop(runtime, scene, ui, fonts, textures);
+        }
+        finally
+        {
+            runtime.Shutdown();
+            runtime.Dispose();
+            scene.Dispose();
+            audio?.Dispose();
+            // GPU things go while the window (and its GL context) still exists
+            fonts.Dispose();
+            textures.Dispose();
+        }
+        Raylib.CloseWindow();
+        return exit;
+    }
+
+    private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures)
+    {
+        long frames = 0;
+        double started = Raylib.GetTime();
+        long tEngine = 0, tDraw = 0, tPresent = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool first = true;
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !_quitSignal)
+        {
+            float dt = first ? 0f : Raylib.GetFrameTime();
+            first = false;
+            FeedInput(runtime);
+            HotKeys(runtime);
+            long t0 = clock.ElapsedTicks;
+            runtime.Frame(dt);
+            long t1 = clock.ElapsedTicks;
+
+            Raylib.BeginDrawing();
+            scene.Draw(runtime, runtime.MainCamera);
+            ui.Draw(runtime);
+            if (DebugDraw.overlayEnabled) DrawDevOverlay(runtime, scene, fonts);
+            frames++;
+            if (_pressedThisFrame[(int)Key.F12]) SaveScreenshot(NewScreenshotPath());
+            if (_options.screenshotFrame > 0 && frames == _options.screenshotFrame) SaveScreenshot(Path.GetFullPath(_options.screenshotPath!));
+            Rlgl.DrawRenderBatchActive();
+            long t2 = clock.ElapsedTicks;
+            Raylib.EndDrawing();
+            long t3 = clock.ElapsedTicks;
+            tEngine += t1 - t0;
+            tDraw += t2 - t1;
+            tPresent += t3 - t2;
+
+            runtime.EndFrame();
+            textures.Tick();
+            if (_options.frames > 0 && frames >= _options.frames) break;
+        }
+        double seconds = Raylib.GetTime() - started;
+        if (_options.printFps)
+        {
+            double fps = seconds > 0 ? frames / seconds : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"average fps: {fps:0.0} ({frames} frames in {seconds:0.00} s)"));
+            double ms(long ticks) => frames > 0 ? ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames : 0;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"per frame: engine {ms(tEngine):0.00} ms, drawing {ms(tDraw):0.00} ms, present {ms(tPresent):0.00} ms"));
+        }
+        Log.Info($"window closed after {frames} frames");
+        return Program.ExitOk;
+    }
+
+    private void FeedInput(Runtime runtime)
+    {
+        var input = runtime.input;
+        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        input.SetPointer(Raylib.GetMousePosition());
+        input.SetButton(Raylib.IsMouseButtonDown(MouseButton.Left));
+
+        Array.Clear(_pressedThisFrame);
+        // Presses queued since the last frame: a tap shorter than a frame still counts.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib(code);
+            if (k == Key.None) continue;
+            _pressedThisFrame[(int)k] = true;
+            input.SetKey(k, true);
+        }
+        foreach (var (k, r) in KeyMap.Pairs) input.SetKey(k, Raylib.IsKeyDown(r));
+
+        bool focused = Raylib.IsWindowFocused();
+        bool minimized = Raylib.IsWindowMinimized();
+        if (focused != _wasFocused || minimized != _wasMinimized)
+        {
+            _wasFocused = focused;
+            _wasMinimized = minimized;
+            ApplyBackground(runtime);
+        }
+    }
+
+    private void ApplyBackground(Runtime runtime)
+    {
+        bool background = _simulatedBackground || _wasMinimized;
+        // losing focus comes before going to the background, coming back in the other order
+        if (background)
+        {
+            runtime.NotifyFocus(_wasFocused && !_simulatedBackground);
+            runtime.NotifyPause(true);
+        }
+        else
+        {
+            runtime.NotifyPause(false);
+            runtime.NotifyFocus(_wasFocused);
+        }
+    }
+
+    private void HotKeys(Runtime runtime)
+    {
+        if (_pressedThisFrame[(int)Key.F3])
+        {
+            DebugDraw.overlayEnabled = !DebugDraw.overlayEnabled;
+            Log.Info($"development overlay {(DebugDraw.overlayEnabled ? "on" : "off")}");
+        }
+        if (_pressedThisFrame[(int)Key.F9])
+        {
+            // stands in for minimising and restoring, which a display without a window manager never does
+            _simulatedBackground = !_simulatedBackground;
+            Log.Info(_simulatedBackground ? "simulating: app in the background" : "simulating: app back in front");
+            ApplyBackground(runtime);
+        }
+        if (_pressedThisFrame[(int)Key.F11]) ToggleFullscreen(runtime);
+    }
+
+    private void ToggleFullscreen(Runtime runtime)
+    {
+        // borderless at the monitor's size: no video mode change, quick to switch
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+            Raylib.ToggleBorderlessWindowed();
+            runtime.screen.fullScreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            runtime.screen.fullScreen = false;
+        }
+        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private string NewScreenshotPath()
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        return Path.Combine(_dataDir, $"screenshot-{stamp}.png");
+    }
+
+    /// <summary>Saves the frame drawn so far (call before EndDrawing).</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            fixed (byte* p = utf8) ok = Raylib.ExportImage(img, (sbyte*)p);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ok = false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+        if (ok) Log.Info($"screenshot saved to {path}");
+        else Log.Warning($"screenshot could not be saved to {path}");
+    }
+
+    private static void DrawDevOverlay(Runtime runtime, SceneRenderer scene, FontSet fonts)
+    {
+        var rect = new Rectangle(8, 8, 330, 76);
+        Raylib.DrawRectangleRounded(rect, 0.15f, 6, new RColor(0, 0, 0, 170));
+        string line1 = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps  {runtime.time.unscaledDeltaTime * 1000f:0.0} ms");
+        string line2 = string.Create(CultureInfo.InvariantCulture, $"{runtime.objects.Count} objects  {scene.LastDrawn} drawn  {runtime.physics.bodyCount} bodies");
+        string line3 = $"screen {runtime.activeSceneName}";
+        UiRenderer.Text(fonts.regular, line1, new Rectangle(18, 12, 320, 22), 20f, TextAnchor.MiddleLeft, new Dischetto.Engine.Color(140, 255, 160));
+        UiRenderer.Text(fonts.regular, line2, new Rectangle(18, 34, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
+        UiRenderer.Text(fonts.regular, line3, new Rectangle(18, 56, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
+    }
+
+    /// <summary>Turns SIGTERM and Ctrl+C into a normal close, so the store is saved.</summary>
+    private sealed class SignalGuard : IDisposable
+    {
+        private readonly PosixSignalRegistration? _term, _int;
+
+        public SignalGuard(Action quit)
+        {
+            void Handler(PosixSignalContext ctx)
+            {
+                ctx.Cancel = true;
+                quit();
+            }
+            try
+            {
+                _term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Handler);
+                _int = PosixSignalRegistration.Create(PosixSignal.SIGINT, Handler);
+            }
+            catch (PlatformNotSupportedException) { }
+        }
+
+        public void Dispose()
+        {
+            _term?.Dispose();
+            _int?.Dispose();
+        }
+    }
+}
