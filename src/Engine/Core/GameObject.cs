@@ -60,9 +60,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.children)
+        var kids = transform.children;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = child.gameObject.GetComponentInChildren<T>();
+            var found = kids[i].gameObject.GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;

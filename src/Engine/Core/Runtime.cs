@@ -216,8 +216,9 @@ public sealed class Runtime : IDisposable
     {
         _scratchBehaviours.Clear();
         if (target.destroyed || !target.activeInHierarchy) return;
-        foreach (var comp in target.components)
-            if (comp is Behaviour b && b.isActiveAndEnabled && b.awoken) _scratchBehaviours.Add(b);
+        var comps = target.components; // by index: a foreach over the interface would box an enumerator
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.isActiveAndEnabled && b.awoken) _scratchBehaviours.Add(b);
     }
 
     // ------------------------------------------------------------------ focus and pause
