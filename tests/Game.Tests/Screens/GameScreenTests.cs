@@ -1,0 +1,96 @@
+using System.Numerics;
+using Dischetto.Engine;
+using Dischetto.Game.Ai;
+using Dischetto.Game.Data;
+using Dischetto.Game.Match;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.Game.Tests.Screens;
+
+/// <summary>The real match screen, driven through the host like a person would.</summary>
+public class GameScreenTests
+{
+    private static HeadlessHost Open(PrefsStore prefs)
+    {
+        Log.consoleInfo = false;
+        var host = new HeadlessHost(prefs);
+        GameScreens.RegisterAll(host.runtime.scenes);
+        Assert.True(host.Load("Game"));
+        return host;
+    }
+
+    private static GlobalGameManager Ggm => GameObject.FindWithTag("GameController")!.GetComponent<GlobalGameManager>()!;
+    private static string Text(GameObject? holder) => holder!.GetComponent<TextMesh>()!.text;
+
+    [Fact]
+    public void A_first_run_plays_120_s_in_formation_0_with_team_0_against_a_computer_dressed_as_team_1()
+    {
+        using var host = Open(new PrefsStore());
+        var flags = GameObject.FindWithTag("playerAI")!.GetComponent<PlayerAI>()!.availableFlags;
+        host.Step();
+        Assert.Equal("02 : 00", Text(Ggm.timeText));
+        Assert.Equal(("Milano Blu", "Milano Blu"), (Text(Ggm.playerOneName), Text(Ggm.playerTwoName)));
+        Assert.Empty(GameObject.FindGameObjectsWithTag("Player_2"));
+        host.RunSeconds(1.2f);
+        for (int i = 0; i < 5; i++)
+        {
+            var slot = FormationManager.getPositionInFormation(0, i);
+            var player = PlayerAI.playerTeam[i];
+            var computer = OpponentAI.myTeam[i];
+            Assert.True(Vector3.Distance(slot, player.transform.position) < 1e-3f, $"{player.name} at {player.transform.position}");
+            Assert.True(Vector3.Distance(new Vector3(-slot.X, slot.Y, slot.Z), computer.transform.position) < 1e-3f, $"{computer.name} at {computer.transform.position}");
+            Assert.Same(flags[0], player.GetComponent<MeshRenderer>()!.material.mainTexture);
+            Assert.Same(flags[1], computer.GetComponent<MeshRenderer>()!.material.mainTexture);
+        }
+        Assert.True(GlobalGameManager.playersTurn);
+    }
+
+    [Theory]
+    [InlineData(0, 36.72f)]
+    [InlineData(19, 37.44f)]
+    public void A_full_pull_on_the_screen_flicks_the_unit_with_the_teams_force(int team, float impulse)
+    {
+        var prefs = new PrefsStore();
+        prefs.SetInt(Keys.PlayerFlag, team);
+        using var host = Open(prefs);
+        var lines = new List<string>();
+        void Sink(LogLevel _, string l) => lines.Add(l);
+        Log.lineWritten += Sink;
+        try
+        {
+            host.RunSeconds(1.2f);
+            var unit = PlayerAI.playerTeam[3];
+            var u = unit.transform.position;
+            host.DragWorld(u, u + new Vector3(-4f, 0f, 0f));
+            var body = unit.GetComponent<Rigidbody>()!;
+            Assert.Equal(impulse, body.velocity.Length() * body.mass, 3);
+            Assert.True(body.velocity.X > 0f);
+            Assert.Single(lines, l => l.StartsWith("shoot power: ", StringComparison.Ordinal));
+            Assert.False(playerController.canShoot);
+            host.RunSeconds(1.6f);
+            Assert.True(GlobalGameManager.opponentsTurn);
+        }
+        finally
+        {
+            Log.lineWritten -= Sink;
+        }
+    }
+
+    [Fact]
+    public void A_ball_sent_into_the_computers_goal_scores_and_the_computer_kicks_off()
+    {
+        using var host = Open(new PrefsStore());
+        host.RunSeconds(1.2f);
+        var ball = GameObject.FindWithTag("ball")!;
+        var body = ball.GetComponent<Rigidbody>()!;
+        ball.transform.position = new Vector3(12f, 1.4f, -0.5f);
+        body.velocity = new Vector3(20f, 0f, 0f); // between the keeper and the upper post
+        Assert.True(host.RunUntil(() => GlobalGameManager.goalHappened, 120));
+        Assert.Equal((1, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));
+        Assert.True(host.RunUntil(() => body.velocity == Vector3.Zero, 60)); // the net stops it
+        Assert.True(host.RunUntil(() => !GlobalGameManager.goalHappened, 400));
+        Assert.True(GlobalGameManager.opponentsTurn);
+        host.Step();
+        Assert.Equal("1", Text(Ggm.playerGoalsText));
+    }
+}
