@@ -105,7 +105,9 @@ public sealed class PrefsStore
     private void Load()
     {
         _values.Clear();
-        if (filePath is null || !File.Exists(filePath)) return;
+        if (filePath is null) return;
+        RemoveStaleTemporaries();
+        if (!File.Exists(filePath)) return;
         try
         {
             var bytes = File.ReadAllBytes(filePath);
@@ -138,6 +140,40 @@ public sealed class PrefsStore
         {
             Log.Error($"could not read preferences from {filePath}: {ex.Message}; starting with empty preferences");
             _values.Clear();
+        }
+    }
+
+    /// <summary>A save cut short by a crash leaves its temporary file; those of processes that are gone are removed.</summary>
+    private void RemoveStaleTemporaries()
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(filePath)!;
+            if (!Directory.Exists(dir)) return;
+            string prefix = $".{Path.GetFileName(filePath)}.";
+            foreach (var temp in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                string pidText = Path.GetFileName(temp)[prefix.Length..^".tmp".Length];
+                if (!int.TryParse(pidText, out int pid) || pid == Environment.ProcessId || IsRunning(pid)) continue;
+                File.Delete(temp);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // only tidying: the store works without it
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = System.Diagnostics.Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return false;
         }
     }
 
