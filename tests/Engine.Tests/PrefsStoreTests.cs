@@ -198,7 +198,7 @@ public class PrefsStoreTests
     [Fact]
     public async Task A_save_killed_at_any_moment_leaves_the_old_or_the_new_contents()
     {
-        const int keys = 3000; // about 250 kB a save
+        const int keys = 250; // of 1 kB each: the writing, not the encoding, takes most of a save
         using var dir = new TempDir();
         var path = dir.File("prefs.json");
         var seed = new PrefsStore(path);
@@ -228,6 +228,8 @@ public class PrefsStoreTests
             await child.WaitForExitAsync();
 
             int generation = ReadWholeSave(path, keys);
+            // a kill in the middle of a write leaves its temporary file; the next start tidies it away
+            Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
             Assert.True(generation >= lastGeneration, $"run {run}: generation went back from {lastGeneration} to {generation}");
             Assert.True(generation > 0);
             lastGeneration = generation;

@@ -11,7 +11,7 @@ if (args.Length < 2 || !int.TryParse(args[1], out int keys) || keys <= 0)
 Log.consoleInfo = false;
 var store = new PrefsStore(args[0]);
 int generation = store.GetInt("generation");
-string filler = new('x', 64);
+string filler = new('x', 1024);
 while (true)
 {
     generation++;
