@@ -56,6 +56,16 @@ public class MatchClockTests
         Assert.Equal(("3", "12"), (m.Text(m.playerGoalsText), m.Text(m.opponentGoalsText)));
     }
 
+    [Fact]
+    public void With_two_players_and_no_stored_second_team_the_board_and_clock_use_team_0()
+    {
+        using var m = new MatchFixture(p => { TwoPlayers(p); p.SetInt(Keys.PlayerFlag, 19); p.SetInt(Keys.OpponentFlag, 18); });
+        m.Step();
+        Assert.Equal(("Salerno", "Milano Blu"), (m.Text(m.playerOneName), m.Text(m.playerTwoName)));
+        Assert.Equal((5f, 11f), (m.ggm.p1ShootTime, m.ggm.p2ShootTime));
+        Assert.Same(m.flags[1], m.TextureOf(m.players2[0])); // while the units wear team 1
+    }
+
     [Theory]
     [InlineData(0, 120f, "02 : 00")]
     [InlineData(1, 180f, "03 : 00")]

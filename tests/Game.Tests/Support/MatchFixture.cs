@@ -20,7 +20,9 @@ internal sealed class MatchFixture : IDisposable
     public const float UnitDrag = 2f;
     public const float BallMass = 0.5f;
 
-    public readonly HeadlessHost host;
+    private readonly HeadlessHost? _host;
+    private readonly float _frameTime;
+    public readonly Runtime runtime;
     public readonly PrefsStore prefs;
     public readonly List<string> log = new();
     private readonly Action<LogLevel, string> _logSink;
@@ -37,21 +39,34 @@ internal sealed class MatchFixture : IDisposable
     public readonly List<Texture> flags = new(), statusModes = new();
     public AudioClip hitPost = null!, unitHit = null!, whistle = null!, chant = null!;
 
-    /// <summary>Builds the screen with the given stored keys and loads it (the load is frame 0; nothing has run yet).</summary>
-    public MatchFixture(Action<PrefsStore>? keys = null, float frameTime = Dt, int seed = 7, float barScale = 1f)
+    /// <summary>
+    /// Builds the screen with the given stored keys and loads it (the load is frame 0; nothing has run yet).
+    /// With an audio backend the screen runs on a bare engine that plays through it (no pointer helpers then).
+    /// </summary>
+    public MatchFixture(Action<PrefsStore>? keys = null, float frameTime = Dt, int seed = 7, float barScale = 1f, IAudioBackend? audio = null)
     {
+        _frameTime = frameTime;
         Rng.InitState(seed);
         Log.consoleInfo = false;
         _logSink = (_, line) => log.Add(line);
         Log.lineWritten += _logSink;
         prefs = new PrefsStore();
         keys?.Invoke(prefs);
-        host = new HeadlessHost(prefs, frameTime);
-        host.Register("Game", () => Build(barScale));
-        Assert.True(host.Load("Game"));
+        if (audio is null)
+        {
+            _host = new HeadlessHost(prefs, frameTime);
+            runtime = _host.runtime;
+        }
+        else
+        {
+            runtime = new Runtime(prefs, audio);
+        }
+        runtime.scenes.Register("Game", () => Build(barScale));
+        runtime.MakeCurrent();
+        Assert.True(runtime.LoadSceneNow("Game"));
     }
 
-    public Runtime runtime => host.runtime;
+    public HeadlessHost host => _host ?? throw new InvalidOperationException("this fixture runs without a host");
     public float now => runtime.time.timeSinceLevelLoad;
     public PlayerAI playerAi => playerAiObject.GetComponent<PlayerAI>()!;
     public OpponentAI opponentAi => opponentAiObject.GetComponent<OpponentAI>()!;
@@ -63,12 +78,16 @@ internal sealed class MatchFixture : IDisposable
 
     // ------------------------------------------------------------------ running
 
-    public void Step(int frames = 1) => host.Step(frames);
+    public void Step(int frames = 1)
+    {
+        if (_host is not null) _host.Step(frames);
+        else for (int i = 0; i < frames; i++) runtime.Step(_frameTime);
+    }
 
     /// <summary>Steps until the screen has been loaded for at least this long.</summary>
     public void RunTo(float timeSinceLoad, int maxFrames = 200_000)
     {
-        for (int i = 0; i < maxFrames && now < timeSinceLoad - 1e-5f; i++) host.Step();
+        for (int i = 0; i < maxFrames && now < timeSinceLoad - 1e-5f; i++) Step();
     }
 
     public void RunFor(float seconds) => RunTo(now + seconds);
@@ -80,7 +99,7 @@ internal sealed class MatchFixture : IDisposable
         while (!condition())
         {
             Assert.True(now < end, $"{what}: not within {withinSeconds} s (at {now:0.000} s)");
-            host.Step();
+            Step();
         }
     }
 
@@ -155,7 +174,8 @@ internal sealed class MatchFixture : IDisposable
     public void Dispose()
     {
         Log.lineWritten -= _logSink;
-        host.Dispose();
+        if (_host is not null) _host.Dispose();
+        else runtime.Dispose();
     }
 
     // ------------------------------------------------------------------ the screen

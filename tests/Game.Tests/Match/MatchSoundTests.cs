@@ -1,0 +1,95 @@
+using System.Numerics;
+using Dischetto.Engine;
+using Dischetto.Game.Data;
+using Dischetto.Game.Match;
+using Dischetto.Game.Tests.Support;
+
+namespace Dischetto.Game.Tests.Match;
+
+public class MatchSoundTests
+{
+    /// <summary>Remembers which clips were started, and when.</summary>
+    private sealed class RecordingAudio : IAudioBackend
+    {
+        public readonly List<(string clip, bool loop)> played = new();
+        private int _next;
+        public bool deviceReady => true;
+        public int PlayVoice(AudioClip clip, float volume, bool loop)
+        {
+            played.Add((clip.Name, loop));
+            return ++_next;
+        }
+        public void StopVoice(int voice) { }
+        public void SetVoiceVolume(int voice, float volume) { }
+        public void SetMasterVolume(float volume) { }
+        public void Update() { }
+        public int Count(string clip) => played.Count(p => p.clip == clip);
+    }
+
+    [Fact]
+    public void The_crowd_loops_from_the_start_and_chants_come_every_15_to_34_s()
+    {
+        var audio = new RecordingAudio();
+        using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
+        Assert.Contains(("crowd", true), audio.played);
+        m.Step();
+        Assert.Equal(1, audio.Count("chant")); // the first chant on the first frame
+        var times = new List<float> { m.now };
+        int seen = 1;
+        while (m.now < 118f)
+        {
+            m.Step();
+            if (audio.Count("chant") > seen)
+            {
+                seen++;
+                times.Add(m.now);
+            }
+        }
+        Assert.True(times.Count >= 4);
+        for (int i = 1; i < times.Count; i++)
+            Assert.InRange(times[i] - times[i - 1], 15f - 1e-3f, 34f + 2 * MatchFixture.Dt);
+        Assert.Equal(1, audio.Count("whistle")); // the start whistle
+    }
+
+    [Fact]
+    public void Chants_go_on_after_full_time()
+    {
+        var audio = new RecordingAudio();
+        using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
+        m.RunTo(120f);
+        Assert.True(GlobalGameManager.gameIsFinished);
+        Assert.Equal(1, audio.Count("finish"));
+        int before = audio.Count("chant");
+        m.RunFor(40f);
+        Assert.True(audio.Count("chant") > before);
+        Assert.Equal(1, audio.Count("finish"));
+    }
+
+    [Fact]
+    public void A_goal_plays_a_goal_sound_with_an_accent_over_it()
+    {
+        var audio = new RecordingAudio();
+        using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
+        m.RunTo(2f);
+        m.PlaceBall(new Vector3(19.5f, -0.75f, -0.5f));
+        m.Step(3);
+        Assert.True(GlobalGameManager.goalHappened);
+        Assert.Equal((1, 1), (audio.Count("goal"), audio.Count("goal-accent")));
+        m.RunFor(6f);
+        Assert.Equal(2, audio.Count("whistle")); // kick-off again after the goal
+    }
+
+    [Fact]
+    public void With_sound_switched_off_a_match_makes_no_sound_at_all()
+    {
+        var audio = new RecordingAudio();
+        using var m = new MatchFixture(p => { p.SetInt(Keys.GameMode, 1); p.SetInt(Keys.IsSoundDisabled, 2); }, audio: audio); // any value but 0
+        m.RunTo(2f);
+        m.PlaceBall(new Vector3(17f, 1.95f, -0.5f), new Vector3(6f, 0f, 0f)); // onto a post, then a goal
+        m.RunFor(1f);
+        m.PlaceBall(new Vector3(19.5f, -0.75f, -0.5f));
+        m.RunFor(7f);
+        Assert.Equal(1, GlobalGameManager.playerGoals);
+        Assert.Empty(audio.played);
+    }
+}
