@@ -70,6 +70,8 @@ public sealed class HeadlessHost : IDisposable
             PointerMove(Vector2.Lerp(from, to, i / (float)moveFrames));
             Step();
         }
+        // one frame held at the end, so what follows the pointer catches up before the release
+        Step();
         PointerUp(to);
         Step();
     }

@@ -26,10 +26,9 @@ public class PointerInjectionTests
     }
 
     // The pointer marker follows the pointer in the frame's update, after the drag callbacks, so a drag
-    // step sees where the pointer was one frame earlier; the host's drag releases on the frame after its
-    // last move, so no drag step ever sees the end point (2.5 asked, 2.25 pulled).
-    [Fact(Skip = "bug: HeadlessHost.Drag releases right after its last move, without the hold frame its summary promises")]
-    [Trait("pending", "bug")]
+    // step sees where the pointer was one frame earlier; the host's drag holds one frame at the end so
+    // the last drag step sees the end point.
+    [Fact]
     public void The_hosts_drag_pulls_as_far_as_it_was_told()
     {
         using var m = new MatchFixture();
