@@ -44,7 +44,8 @@ internal static class FieldArt
             float tone = broad.Fractal(x / 170f, y / 170f, 3) - 0.5f;         // patches
             float lane = streak.Sample(x / 2.2f, y / 40f) - 0.5f;            // blades combed one way
             float grain = Hash(x, y) - 0.5f;                                  // single blades
-            float wear = MathF.Exp(-MathF.Pow((x - w * 0.5f) / (w * 0.32f), 2) - MathF.Pow((y - h * 0.5f) / (h * 0.4f), 2));
+            float wx = (x - w * 0.5f) / (w * 0.32f), wy = (y - h * 0.5f) / (h * 0.4f);
+            float wear = MathF.Exp(-wx * wx - wy * wy);
             float k1 = 1f + tone * 0.16f + lane * 0.07f + grain * 0.07f - wear * 0.03f;
             float vx = (x - w * 0.5f) / (w * 0.5f), vy = (y - h * 0.5f) / (h * 0.5f);
             k1 *= 1f - 0.07f * (vx * vx + vy * vy) * 0.5f;
@@ -226,6 +227,7 @@ internal static class FieldArt
     }
 
     /// <summary>Stable per-pixel noise in [0, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     internal static float Hash(int x, int y)
     {
         uint h = (uint)x * 374761393u + (uint)y * 668265263u;

@@ -142,6 +142,7 @@ internal static class FlagArt
     /// Parallel bands of width <paramref name="w"/> across the coordinate <paramref name="s"/>:
     /// negative inside every other band. <paramref name="phase"/> shifts them (0.5 centres a band gap).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Bands(float s, float offset, float w, float phase)
     {
         float t = (s - offset) / w + phase;
@@ -153,18 +154,21 @@ internal static class FlagArt
     }
 
     /// <summary>Distance to the nearest of evenly spaced lines, signed toward one side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Wrap(float s, float period)
     {
         float t = s / period;
         return (t - MathF.Round(t)) * period;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Quarters(float x, float y)
     {
         float d = MathF.Min(MathF.Abs(x), MathF.Abs(y));
         return x * y > 0 ? -d : d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Checks(float x, float y, float cell)
     {
         float fx = x / cell, fy = y / cell;
@@ -174,10 +178,12 @@ internal static class FlagArt
         return (((int)kx + (int)ky) & 1) != 0 ? -d : d;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Saltire(float x, float y, float halfWidth) =>
         MathF.Min(MathF.Abs(x - y), MathF.Abs(x + y)) * 0.70710677f - halfWidth;
 
     /// <summary>A downward V band: arms meet at the bottom centre.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static float Chevron(float x, float y, float depth, float halfWidth)
     {
         // Lines y = C + depth - |x - C| * slope, measured perpendicular.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Dischetto.Engine;
 
 namespace Dischetto.Game.Art;
@@ -38,11 +39,9 @@ internal static class PictureArt
         const int w = ResultWidth, h = ResultHeight;
         var sc = Schemes[index];
         var c = new Canvas(w, h);
-        static float Plate(float x, float y) => Sdf.RoundRect(x, y, w / 2f, h / 2f, w / 2f - 4, h / 2f - 4, 30);
-        c.FillShape(Plate, (_, y) => ColorF.Lerp(sc.BgTop, sc.BgBottom, y / (float)h));
-
         const float ex = w / 2f, ey = 82f;
-        if (sc.Rays.A > 0f) Rays(c, ex, ey, 18, sc.Rays, Plate);
+        PaintPlate(c, (x, y) => Sdf.RoundRect(x, y, w / 2f, h / 2f, w / 2f - 4, h / 2f - 4, 30), sc.BgTop, sc.BgBottom,
+            ex, ey, 18, sc.Rays, vignette: 0.28f, sc.Border, 3f, 2.2f, sc.Border.WithAlpha(0.35f), 9f, 0.7f);
         if (sc.Sparkles)
         {
             var rng = new Rng(0xC0FFEEu + (uint)index);
@@ -55,14 +54,6 @@ internal static class PictureArt
                 c.FillShape((x, y) => Sdf.Polygon(x, y, pts), ColorF.White.WithAlpha(rng.Range(0.35f, 0.8f)), sx - r, sy - r, sx + r, sy + r);
             }
         }
-        // Vignette inside the plate so the middle glows.
-        c.FillShape(Plate, (x, y) =>
-        {
-            float dx = (x - w / 2f) / (w / 2f), dy = (y - h / 2f) / (h / 2f);
-            return ColorF.Black.WithAlpha(0.28f * Math.Clamp(dx * dx * 0.6f + dy * dy * 0.8f, 0f, 1f));
-        });
-        c.FillShape((x, y) => MathF.Abs(Plate(x, y) + 3f) - 2.2f, sc.Border);
-        c.FillShape((x, y) => MathF.Abs(Plate(x, y) + 9f) - 0.7f, sc.Border.WithAlpha(0.35f));
 
         switch (sc.Emblem)
         {
@@ -100,11 +91,8 @@ internal static class PictureArt
         var mask = new Mask(w, h);
         mask.Add(Plate, 0, 0, w, h);
         c.Composite(mask.Shifted(0, 6).Blurred(4), ColorF.Black.WithAlpha(0.45f));
-        c.FillShape(Plate, (_, y) => ColorF.Lerp(ColorF.Rgb(236, 50, 44), ColorF.Rgb(140, 10, 22), y / (float)h));
-        Rays(c, cx, cy, 24, ColorF.Rgb(255, 210, 90, 0.2f), Plate);
-        c.FillShape(Plate, (_, y) => ColorF.White.WithAlpha(0.18f * Math.Clamp(1f - y / (h * 0.5f), 0f, 1f) * (y > 20 ? 1f : 0f)));
-        c.FillShape((x, y) => MathF.Abs(Plate(x, y) + 4f) - 3f, ColorF.Rgb(250, 200, 60));
-        c.FillShape((x, y) => MathF.Abs(Plate(x, y) + 11f) - 1f, ColorF.Rgb(255, 230, 140, 0.6f));
+        PaintPlate(c, Plate, ColorF.Rgb(236, 50, 44), ColorF.Rgb(140, 10, 22), cx, cy, 24, ColorF.Rgb(255, 210, 90, 0.2f),
+            vignette: 0f, ColorF.Rgb(250, 200, 60), 4f, 3f, ColorF.Rgb(255, 230, 140, 0.6f), 11f, 1f, gloss: 0.18f);
 
         // Confetti everywhere, some over the plate edge.
         var rng = new Rng(0x60A1u);
@@ -158,18 +146,60 @@ internal static class PictureArt
         c.Composite(shine, (_, y) => ColorF.White.WithAlpha(0.35f * Math.Clamp(1f - (y - y0) / (y1 - y0) * 1.6f, 0f, 1f)));
     }
 
-    /// <summary>Alternating light wedges from a centre, clipped to a shape.</summary>
-    private static void Rays(Canvas c, float cx, float cy, int count, ColorF color, Func<float, float, float> clip)
+    /// <summary>
+    /// The rounded plate behind pictures, in one pass: vertical gradient, light wedges from a
+    /// centre, optional gloss on the top half and darkening toward the rim, then a border line
+    /// and a faint inner line at the given insets.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void PaintPlate(Canvas c, Func<float, float, float> plate, ColorF top, ColorF bottom,
+        float rayX, float rayY, int rays, ColorF rayColor, float vignette,
+        ColorF border, float borderInset, float borderHalf, ColorF inner, float innerInset, float innerHalf, float gloss = 0f)
     {
-        c.FillShape((x, y) =>
-        {
-            float t = MathF.Atan2(y - cy, x - cx) / MathF.Tau * count;
-            float g = t - MathF.Floor(t) - 0.5f;
-            float dist = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            // Angular distance to the wedge edge, turned into pixels at this radius.
-            float edge = (MathF.Abs(g) - 0.25f) * MathF.Tau / count * dist;
-            return MathF.Max(edge, clip(x, y));
-        }, color);
+        int w = c.Width, h = c.Height;
+        float wedge = MathF.Tau / rays;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = plate(px, py);
+                float cov = Sdf.Coverage(d);
+                if (cov <= 0f) continue;
+                var col = ColorF.Lerp(top, bottom, y / (float)h);
+                if (rayColor.A > 0f)
+                {
+                    float dx = px - rayX, dy = py - rayY;
+                    float t = FastAtan2(dy, dx) / wedge;
+                    float g = t - MathF.Floor(t) - 0.5f;
+                    // Angular distance to the wedge edge, in pixels at this radius.
+                    float edge = (MathF.Abs(g) - 0.25f) * wedge * MathF.Sqrt(dx * dx + dy * dy);
+                    col = ColorF.Lerp(col, rayColor.WithAlpha(1f), rayColor.A * Sdf.Coverage(edge));
+                }
+                if (gloss > 0f && y > 20) col = ColorF.Lerp(col, ColorF.White, gloss * Math.Clamp(1f - y / (h * 0.5f), 0f, 1f));
+                if (vignette > 0f)
+                {
+                    float vx = (x - w / 2f) / (w / 2f), vy = (y - h / 2f) / (h / 2f);
+                    col = col.Scale(1f - vignette * Math.Clamp(vx * vx * 0.6f + vy * vy * 0.8f, 0f, 1f));
+                }
+                col = ColorF.Lerp(col, border.WithAlpha(1f), border.A * Sdf.Coverage(MathF.Abs(d + borderInset) - borderHalf));
+                col = ColorF.Lerp(col, inner.WithAlpha(1f), inner.A * Sdf.Coverage(MathF.Abs(d + innerInset) - innerHalf));
+                c.Blend(x, y, col.WithAlpha(1f), cov);
+            }
+    }
+
+    /// <summary>atan2 to within about 0.005 rad, plenty for drawing wedges.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    private static float FastAtan2(float y, float x)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float mx = MathF.Max(ax, ay);
+        if (mx < 1e-9f) return 0f;
+        float a = MathF.Min(ax, ay) / mx;
+        float s = a * a;
+        float r = ((-0.0464964749f * s + 0.15931422f) * s - 0.327622764f) * s * a + a;
+        if (ay > ax) r = MathF.PI / 2 - r;
+        if (x < 0) r = MathF.PI - r;
+        return y < 0 ? -r : r;
     }
 
     private static void SmallStar(Canvas c, float x0, float y0, float r, ColorF color)
@@ -204,7 +234,7 @@ internal static class PictureArt
             float k = 0.78f + 0.3f * MathF.Exp(-(u + 0.35f) * (u + 0.35f) * 4f) - 0.15f * Math.Clamp(u, 0f, 1f);
             var col = ColorF.Lerp(ColorF.Rgb(255, 238, 140), ColorF.Rgb(226, 150, 20), Math.Clamp((y - y0) / (y1 - y0), 0f, 1f));
             return new ColorF(MathF.Min(col.R * k, 1f), MathF.Min(col.G * k, 1f), col.B * k);
-        });
+        }, x0, cy - 50 * s, x1, y1);
         c.FillShape((x, y) => Sdf.Ellipse(x, y, cx, cy - 44 * s, 23 * s, 3.2f * s), ColorF.Rgb(150, 90, 10, 0.85f),
             x0, cy - 50 * s, x1, cy - 38 * s);
     }
@@ -217,22 +247,23 @@ internal static class PictureArt
             d = MathF.Min(d, Sdf.Circle(x, y, cx + 26, cy - 2, 15));
             return MathF.Min(d, Sdf.RoundRect(x, y, cx + 1, cy + 6, 40, 10, 10));
         }
-        c.FillShape((x, y) => Shape(x, y) - 2.5f, ColorF.Rgb(20, 22, 30));
-        c.FillShape(Shape, (_, y) => ColorF.Lerp(ColorF.Rgb(200, 206, 220), ColorF.Rgb(120, 128, 146), Math.Clamp((y - cy + 36) / 54f, 0f, 1f)));
+        float x0 = cx - 46, x1 = cx + 46, y0 = cy - 42, y1 = cy + 20;
+        c.FillShape((x, y) => Shape(x, y) - 2.5f, ColorF.Rgb(20, 22, 30), x0, y0, x1, y1);
+        c.FillShape(Shape, (_, y) => ColorF.Lerp(ColorF.Rgb(200, 206, 220), ColorF.Rgb(120, 128, 146), Math.Clamp((y - cy + 36) / 54f, 0f, 1f)), x0, y0, x1, y1);
         for (int i = 0; i < 4; i++)
         {
             float dx = cx - 27 + i * 18, dy = cy + 30 + (i & 1) * 8;
-            c.FillShape((x, y) => Sdf.Segment(x, y, dx + 3, dy - 5, dx - 1, dy + 5) - 2.6f, ColorF.Rgb(120, 170, 240));
+            c.FillShape((x, y) => Sdf.Segment(x, y, dx + 3, dy - 5, dx - 1, dy + 5) - 2.6f, ColorF.Rgb(120, 170, 240), dx - 5, dy - 9, dx + 7, dy + 9);
         }
     }
 
     /// <summary>Two discs facing each other across an equals sign.</summary>
     private static void Level(Canvas c, float cx, float cy)
     {
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40));
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(110, 170, 255), ColorF.Rgb(30, 80, 200), (y - cy + 24) / 48f));
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40));
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(255, 130, 120), ColorF.Rgb(200, 30, 40), (y - cy + 24) / 48f));
+        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40), cx - 58 - 28, cy - 28, cx - 58 + 28, cy + 28);
+        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(110, 170, 255), ColorF.Rgb(30, 80, 200), (y - cy + 24) / 48f), cx - 58 - 28, cy - 28, cx - 58 + 28, cy + 28);
+        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40), cx + 58 - 28, cy - 28, cx + 58 + 28, cy + 28);
+        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(255, 130, 120), ColorF.Rgb(200, 30, 40), (y - cy + 24) / 48f), cx + 58 - 28, cy - 28, cx + 58 + 28, cy + 28);
         var m = new Mask(c.Width, c.Height);
         m.AddCapsule(cx - 16, cy - 9, cx + 16, cy - 9, 5f);
         m.AddCapsule(cx - 16, cy + 9, cx + 16, cy + 9, 5f);

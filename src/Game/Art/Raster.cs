@@ -11,14 +11,19 @@ internal readonly record struct ColorF(float R, float G, float B, float A = 1f)
     public static readonly ColorF Clear = new(0f, 0f, 0f, 0f);
 
     /// <summary>From 0-255 channel values, the way colours are picked by eye.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static ColorF Rgb(int r, int g, int b, float a = 1f) => new(r / 255f, g / 255f, b / 255f, a);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public ColorF WithAlpha(float a) => new(R, G, B, a);
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public ColorF Scale(float k) => new(R * k, G * k, B * k, A);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static ColorF Lerp(ColorF a, ColorF b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public Color ToColor() => Color.FromFloats(R, G, B, A);
 }
 
@@ -93,15 +98,32 @@ internal sealed class Mask
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Mask Blurred(int radius)
     {
-        var a = (float[])Values.Clone();
-        var b = new float[a.Length];
+        var m = new Mask(Width, Height);
+        // Only the area with coverage, grown by the blur's reach, needs work.
+        int x0 = Width, y0 = Height, x1 = -1, y1 = -1;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+                if (Values[y * Width + x] > 0f)
+                {
+                    if (x < x0) x0 = x;
+                    if (x > x1) x1 = x;
+                    if (y < y0) y0 = y;
+                    if (y > y1) y1 = y;
+                }
+        if (x1 < 0) return m;
+        int reach = 3 * radius + 1;
+        x0 = Math.Max(0, x0 - reach); y0 = Math.Max(0, y0 - reach);
+        x1 = Math.Min(Width - 1, x1 + reach); y1 = Math.Min(Height - 1, y1 + reach);
+        int w = x1 - x0 + 1, h = y1 - y0 + 1;
+        var a = new float[w * h];
+        var b = new float[w * h];
+        for (int y = 0; y < h; y++) Array.Copy(Values, (y + y0) * Width + x0, a, y * w, w);
         for (int pass = 0; pass < 3; pass++)
         {
-            BoxPass(a, b, Width, Height, radius, horizontal: true);
-            BoxPass(b, a, Width, Height, radius, horizontal: false);
+            BoxPass(a, b, w, h, radius, horizontal: true);
+            BoxPass(b, a, w, h, radius, horizontal: false);
         }
-        var m = new Mask(Width, Height);
-        Array.Copy(a, m.Values, a.Length);
+        for (int y = 0; y < h; y++) Array.Copy(a, y * w, m.Values, (y + y0) * Width + x0, w);
         return m;
     }
 
@@ -146,8 +168,10 @@ internal sealed class Canvas
         for (int i = 0; i < Width * Height; i++) Set(i, c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public void Set(int x, int y, ColorF c) => Set(y * Width + x, c);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private void Set(int i, ColorF c)
     {
         int k = i * 4;
@@ -157,16 +181,8 @@ internal sealed class Canvas
         _px[k + 3] = c.A;
     }
 
-    public ColorF Get(int x, int y)
-    {
-        int k = (y * Width + x) * 4;
-        float a = _px[k + 3];
-        if (a <= 1e-6f) return ColorF.Clear;
-        return new ColorF(_px[k] / a, _px[k + 1] / a, _px[k + 2] / a, a);
-    }
-
     /// <summary>Paints <paramref name="c"/> over the pixel with extra coverage <paramref name="cover"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public void Blend(int x, int y, ColorF c, float cover)
     {
         float a = c.A * cover;
@@ -177,17 +193,6 @@ internal sealed class Canvas
         _px[k + 1] = c.G * a + _px[k + 1] * keep;
         _px[k + 2] = c.B * a + _px[k + 2] * keep;
         _px[k + 3] = a + _px[k + 3] * keep;
-    }
-
-    /// <summary>Adds light (for glows) without touching coverage beyond what the light brings.</summary>
-    public void AddLight(int x, int y, ColorF c, float amount)
-    {
-        int k = (y * Width + x) * 4;
-        float a = c.A * amount;
-        _px[k] = MathF.Min(_px[k] + c.R * a, 1f);
-        _px[k + 1] = MathF.Min(_px[k + 1] + c.G * a, 1f);
-        _px[k + 2] = MathF.Min(_px[k + 2] + c.B * a, 1f);
-        _px[k + 3] = MathF.Min(_px[k + 3] + a, 1f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -306,17 +311,17 @@ internal sealed class Canvas
 internal static class Sdf
 {
     /// <summary>One pixel of soft edge centred on the outline.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Coverage(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Ring(float x, float y, float cx, float cy, float r, float halfWidth) =>
         MathF.Abs(Circle(x, y, cx, cy, r)) - halfWidth;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Segment(float px, float py, float ax, float ay, float bx, float by)
     {
         float dx = bx - ax, dy = by - ay;
@@ -327,7 +332,7 @@ internal static class Sdf
     }
 
     /// <summary>Rounded rectangle given by its centre, half sizes and corner radius.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float RoundRect(float x, float y, float cx, float cy, float hw, float hh, float r)
     {
         float qx = MathF.Abs(x - cx) - hw + r, qy = MathF.Abs(y - cy) - hh + r;
@@ -336,7 +341,7 @@ internal static class Sdf
     }
 
     /// <summary>Close enough to the true distance for the mild ellipses used here.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
     {
         float u = (x - cx) / rx, v = (y - cy) / ry;
@@ -364,6 +369,7 @@ internal static class Sdf
     }
 
     /// <summary>Points of a five (or n) pointed star, first point straight up.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float[] StarPoints(float cx, float cy, float outer, float inner, int points = 5, float rotation = 0f)
     {
         var xy = new float[points * 4];
@@ -377,7 +383,7 @@ internal static class Sdf
         return xy;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float SmoothStep(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
@@ -400,7 +406,7 @@ internal sealed class ValueNoise
     }
 
     /// <summary>Smooth noise in [0, 1]; wraps every <c>size</c> units, and every <paramref name="periodX"/> if given.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float Sample(float x, float y, int periodX = 0)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
@@ -430,6 +436,7 @@ internal sealed class ValueNoise
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static int Mod(int a, int m) => ((a % m) + m) % m;
 }
 
@@ -447,7 +454,7 @@ internal struct Rng
         _s = z == 0 ? 0xA341316Cu : z;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public uint NextUInt()
     {
         _s ^= _s << 13;
@@ -457,16 +464,20 @@ internal struct Rng
     }
 
     /// <summary>Uniform in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float NextFloat() => (NextUInt() >> 8) * (1f / 16777216f);
 
     /// <summary>Uniform in [-1, 1).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float NextSigned() => NextFloat() * 2f - 1f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float Range(float lo, float hi) => lo + (hi - lo) * NextFloat();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public int Next(int maxExclusive) => (int)(NextUInt() % (uint)maxExclusive);
 
     /// <summary>Roughly normal (sum of uniforms), mean 0, deviation 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float NextGaussian() => (NextFloat() + NextFloat() + NextFloat() + NextFloat() - 2f) * 1.7320508f;
 }

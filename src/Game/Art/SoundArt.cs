@@ -344,6 +344,8 @@ internal static class SoundArt
             }
         }
         for (int i = 0; i < x.Length; i++) x[i] = Dsp.Saturate(x[i] * 0.8f);
+        // Where the detuned pairs line up the clipper sharpens the edges; keep that out of the top octaves.
+        Dsp.LowPass(x, 5000f, 0.6f);
         Reverb.Apply(x, wet: 0.8f, size: 0.8f, damp: 0.35f, preDelay: 0.03f);
         Dsp.HighPass(x, 70f);
         return Clip("fanfare", Dsp.Normalize(Dsp.Fade(x, 0.002f, 0.1f)));

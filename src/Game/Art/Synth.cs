@@ -9,6 +9,7 @@ internal static class Dsp
 
     public static float[] Buffer(float seconds) => new float[(int)MathF.Round(seconds * Rate)];
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static int Samples(float seconds) => (int)MathF.Round(seconds * Rate);
 
     /// <summary>Scales so the loudest sample is <paramref name="peak"/>; silence stays silence.</summary>
@@ -96,13 +97,14 @@ internal static class Dsp
     }
 
     /// <summary>Soft clip, for horns and drums that should sound pushed (cheaper than tanh, same shape).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Saturate(float x) => x / MathF.Sqrt(1f + x * x);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float SemitonesToRatio(float st) => MathF.Pow(2f, st / 12f);
 
     /// <summary>Sawtooth with polyBLEP corners, so high notes do not alias.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Saw(ref float phase, float dt)
     {
         phase += dt;
@@ -122,9 +124,11 @@ internal static class Dsp
     }
 
     /// <summary>Exponential decay with time constant <paramref name="tau"/> seconds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Decay(float t, float tau) => t < 0 ? 0 : MathF.Exp(-t / tau);
 
     /// <summary>Attack then hold then release, all linear-in-gain smooth ramps; zero outside.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Ahr(float t, float attack, float hold, float release)
     {
         if (t < 0) return 0;
@@ -136,6 +140,7 @@ internal static class Dsp
         return 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static float Smooth(float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -153,6 +158,7 @@ internal struct Biquad
     public static Biquad BandPass(float hz, float q) { var f = new Biquad(); f.SetBandPass(hz, q); return f; }
     public static Biquad Peak(float hz, float q, float db) { var f = new Biquad(); f.SetPeak(hz, q, db); return f; }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private static (float Cos, float Alpha) Omega(float hz, float q, float rate)
     {
         float w = MathF.Tau * Math.Clamp(hz, 10f, rate * 0.45f) / rate;
@@ -185,13 +191,14 @@ internal struct Biquad
         Set(1 + a * g, -2 * c, 1 - a * g, 1 + a / g, -2 * c, 1 - a / g);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     private void Set(float b0, float b1, float b2, float a0, float a1, float a2)
     {
         float inv = 1f / a0;
         _b0 = b0 * inv; _b1 = b1 * inv; _b2 = b2 * inv; _a1 = a1 * inv; _a2 = a2 * inv;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float Process(float x)
     {
         float y = _b0 * x + _z1;
@@ -205,18 +212,19 @@ internal struct Biquad
 internal struct Noise
 {
     private Rng _rng;
-    private float _b0, _b1, _b2, _brown;
+    private float _b0, _b1, _b2;
 
     public Noise(uint seed)
     {
         _rng = new Rng(seed);
-        _b0 = _b1 = _b2 = _brown = 0;
+        _b0 = _b1 = _b2 = 0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float White() => _rng.NextSigned();
 
     /// <summary>Pink-ish (-3 dB/octave) from three leaky integrators.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public float Pink()
     {
         float w = _rng.NextSigned();
@@ -224,12 +232,6 @@ internal struct Noise
         _b1 = 0.96300f * _b1 + w * 0.2965164f;
         _b2 = 0.57000f * _b2 + w * 1.0526913f;
         return (_b0 + _b1 + _b2 + w * 0.1848f) * 0.25f;
-    }
-
-    public float Brown()
-    {
-        _brown = (_brown + _rng.NextSigned() * 0.02f) * 0.998f;
-        return _brown * 3.5f;
     }
 }
 
@@ -268,29 +270,34 @@ internal sealed class Reverb
     {
         float input = _pre[_prePos];
         _pre[_prePos] = x;
-        _prePos = (_prePos + 1) % _pre.Length;
+        if (++_prePos == _pre.Length) _prePos = 0;
         input *= 0.03f;
-        float sum = 0;
-        for (int i = 0; i < _comb.Length; i++)
+        float sum = 0, fb = _feedback, damp = _damp, keep = 1 - _damp;
+        var combs = _comb;
+        var store = _combStore;
+        var cpos = _combPos;
+        for (int i = 0; i < combs.Length; i++)
         {
-            var buf = _comb[i];
-            int p = _combPos[i];
+            var buf = combs[i];
+            int p = cpos[i];
             float o = buf[p];
-            _combStore[i] = o * (1 - _damp) + _combStore[i] * _damp;
-            _combStore[i] += 1e-18f; _combStore[i] -= 1e-18f;
-            buf[p] = input + _combStore[i] * _feedback;
-            _combPos[i] = p + 1 == buf.Length ? 0 : p + 1;
+            float st = o * keep + store[i] * damp;
+            st += 1e-18f; st -= 1e-18f; // no denormals in the long tail
+            store[i] = st;
+            buf[p] = input + st * fb;
+            cpos[i] = ++p == buf.Length ? 0 : p;
             sum += o;
         }
-        for (int i = 0; i < _allpass.Length; i++)
+        var aps = _allpass;
+        var apos = _allpassPos;
+        for (int i = 0; i < aps.Length; i++)
         {
-            var buf = _allpass[i];
-            int p = _allpassPos[i];
-            float b = buf[p];
-            float o = b - sum;
-            buf[p] = sum + b * 0.5f;
-            _allpassPos[i] = p + 1 == buf.Length ? 0 : p + 1;
-            sum = o;
+            var buf = aps[i];
+            int p = apos[i];
+            float bo = buf[p];
+            buf[p] = sum + bo * 0.5f;
+            apos[i] = ++p == buf.Length ? 0 : p;
+            sum = bo - sum;
         }
         return sum;
     }
