@@ -1,0 +1,185 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Dischetto.Window.Tests.Infrastructure;
+
+/// <summary>The real executable, started with its own data folder, and driven through X.</summary>
+public sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly StringBuilder _output = new();
+    private readonly Dictionary<string, string?> _env;
+
+    private GameProcess(Process process, Dictionary<string, string?> env, string dataDir)
+    {
+        _process = process;
+        _env = env;
+        this.dataDir = dataDir;
+    }
+
+    public string dataDir { get; }
+    public string windowId { get; private set; } = "";
+    public int Pid => _process.Id;
+    public bool HasExited => _process.HasExited;
+
+    public string Output
+    {
+        get { lock (_output) return _output.ToString(); }
+    }
+
+    /// <summary>Where the desktop build is: beside the tests' build, in the same configuration.</summary>
+    public static string ExecutablePath()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        // tests/Window.Tests/bin/<Configuration>/<framework>/
+        string framework = baseDir.Name;
+        string configuration = baseDir.Parent?.Name ?? "Debug";
+        for (var d = baseDir; d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "Dischetto.slnx"))) continue;
+            string candidate = Path.Combine(d.FullName, "src", "Desktop", "bin", configuration, framework, "Dischetto.Desktop.dll");
+            if (File.Exists(candidate)) return candidate;
+            break;
+        }
+        string local = Path.Combine(AppContext.BaseDirectory, "Dischetto.Desktop.dll");
+        if (File.Exists(local)) return local;
+        throw new FileNotFoundException("Dischetto.Desktop.dll not found; build src/Desktop first");
+    }
+
+    /// <summary>Runs the executable to its end without a window (command-line checks, headless runs).</summary>
+    public static Tools.Result RunToEnd(IEnumerable<string> args, Dictionary<string, string?>? env = null, int timeoutMs = 60_000) =>
+        Tools.Run("dotnet", new[] { ExecutablePath() }.Concat(args), env, timeoutMs);
+
+    public static GameProcess Start(string display, string dataDir, IEnumerable<string> extraArgs, Dictionary<string, string?>? extraEnv = null)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
+        // keep the tests away from the user's sound server unless a test brings its own
+        env["PULSE_SERVER"] = "unix:" + Path.Combine(dataDir, "no-sound-server");
+        if (extraEnv is not null) foreach (var (k, v) in extraEnv) env[k] = v;
+        var args = new List<string> { ExecutablePath(), "--data-dir", dataDir };
+        args.AddRange(extraArgs);
+        var psi = Tools.Start("dotnet", args, env);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
+        var game = new GameProcess(p, env, dataDir);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
+    /// <summary>Waits for the window and for its first drawn frame (a known pixel shows).</summary>
+    public void WaitForWindow(Func<Ppm, bool> firstFrame, int timeoutMs = 40_000)
+    {
+        bool found = Tools.WaitUntil(() =>
+        {
+            if (_process.HasExited) return true;
+            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto$");
+            var id = r.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (r.exitCode != 0 || id is null) return false;
+            windowId = id.Trim();
+            return true;
+        }, timeoutMs, 200);
+        Assert.False(_process.HasExited, $"the game exited early ({SafeExitCode()}):\n{Output}");
+        Assert.True(found && windowId.Length > 0, $"no window named Dischetto within {timeoutMs} ms:\n{Output}");
+        Ppm? last = null;
+        bool drawn = Tools.WaitUntil(() => (last = TryScreenshot()) is { } shot && firstFrame(shot), timeoutMs, 200);
+        Assert.True(drawn, $"the window never showed the expected first frame ({Describe(last)}):\n{Output}");
+    }
+
+    public (int x, int y, int width, int height) Geometry()
+    {
+        var r = Xdo("getwindowgeometry", "--shell", windowId);
+        int x = 0, y = 0, w = 0, h = 0;
+        foreach (var line in r.Text.Split('\n'))
+        {
+            var kv = line.Split('=', 2);
+            if (kv.Length != 2 || !int.TryParse(kv[1], CultureInfo.InvariantCulture, out int v)) continue;
+            switch (kv[0])
+            {
+                case "X": x = v; break;
+                case "Y": y = v; break;
+                case "WIDTH": w = v; break;
+                case "HEIGHT": h = v; break;
+            }
+        }
+        return (x, y, w, h);
+    }
+
+    /// <summary>The window's pixels, or null when it cannot be read right now.</summary>
+    public Ppm? TryScreenshot()
+    {
+        if (windowId.Length == 0) return null;
+        var r = Tools.Run("import", new[] { "-window", windowId, "-depth", "8", "ppm:-" }, _env, 15_000);
+        return r.exitCode == 0 ? Ppm.TryParse(r.stdout) : null;
+    }
+
+    public Ppm Screenshot() => TryScreenshot() ?? throw new InvalidOperationException("could not read the window");
+
+    /// <summary>Polls screenshots until one satisfies the check; returns the last one taken.</summary>
+    public Ppm WaitForFrame(Func<Ppm, bool> check, string what, int timeoutMs = 15_000)
+    {
+        Ppm? last = null;
+        bool ok = Tools.WaitUntil(() => (last = TryScreenshot()) is { } s && check(s), timeoutMs, 150);
+        Assert.True(ok, $"{what} did not show within {timeoutMs} ms ({Describe(last)}):\n{Output}");
+        return last!;
+    }
+
+    /// <summary>A press and release of the left button at a point of the window, held long enough to span frames.</summary>
+    public void Click(float x, float y)
+    {
+        var (wx, wy, _, _) = Geometry();
+        string sx = ((int)MathF.Round(wx + x)).ToString(CultureInfo.InvariantCulture);
+        string sy = ((int)MathF.Round(wy + y)).ToString(CultureInfo.InvariantCulture);
+        Xdo("mousemove", sx, sy);
+        Thread.Sleep(120);
+        Xdo("mousedown", "1");
+        Thread.Sleep(150);
+        Xdo("mouseup", "1");
+    }
+
+    public void Key(string key)
+    {
+        var (wx, wy, w, h) = Geometry();
+        // keys go to the window under the pointer when there is no window manager
+        Xdo("mousemove", (wx + w / 2).ToString(CultureInfo.InvariantCulture), (wy + h - 4).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+        Xdo("windowfocus", windowId);
+        Xdo("keydown", key);
+        Thread.Sleep(100);
+        Xdo("keyup", key);
+    }
+
+    public void Resize(int width, int height) =>
+        Xdo("windowsize", windowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
+    private Tools.Result Xdo(params string[] args) => Tools.Run("xdotool", args, _env, 15_000);
+
+    /// <summary>Asks the game to quit as a desktop does (SIGTERM) and returns its exit code.</summary>
+    public int Stop(int timeoutMs = 30_000)
+    {
+        if (!_process.HasExited) Tools.Signal(Pid, "TERM");
+        Assert.True(_process.WaitForExit(timeoutMs), $"the game did not exit within {timeoutMs} ms of SIGTERM:\n{Output}");
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
+    private string SafeExitCode() => _process.HasExited ? $"exit code {_process.ExitCode}" : "still running";
+
+    private static string Describe(Ppm? shot) => shot is null ? "no screenshot" : $"last screenshot {shot.width}x{shot.height}";
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}
