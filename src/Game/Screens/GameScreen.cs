@@ -99,7 +99,7 @@ public static class GameScreen
             // penalty area and goal area
             Box(s + "-Area", gx - side * 2.75f, 5.5f, 12f);
             Box(s + "-Small", gx - side * 1.1f, 2.2f, 7.8f);
-            SceneKit.Quad("Spot-" + s, new Vector3(gx - side * 4f, P.CenterY, z), new Vector2(0.4f, 0.4f), LineColor, dot, order: -5);
+            SceneKit.Quad("Spot-" + s, new Vector3(gx - side * 4f, P.CenterY, z), new Vector2(0.28f, 0.28f), new Color(240, 248, 240, 150), dot, order: -5);
         }
 
         var wallMat = new PhysicsMaterial(P.WallBounce, P.Friction);
@@ -251,6 +251,8 @@ public static class GameScreen
         ggm.playerGoalsText = SceneKit.Text("PlayerGoalsText", new Vector3(-3.6f, y, z - 0.1f), "0", 1.9f, Color.White).gameObject;
         ggm.opponentGoalsText = SceneKit.Text("OpponentGoalsText", new Vector3(3.6f, y, z - 0.1f), "0", 1.9f, Color.White).gameObject;
         ggm.timeText = SceneKit.Text("TimeText", new Vector3(0f, y, z - 0.1f), "", 1.1f, new Color(230, 236, 240)).gameObject;
+        var hint = SceneKit.Text("TurnHint", new Vector3(0f, P.CenterY - P.HalfWidth - P.WallThickness * 0.5f, -1f), "", 0.72f, FirstSideColor);
+        hint.gameObject.AddComponent<TurnHint>();
 
         // Shot clocks: each bar is scaled about its outer end, so it shrinks toward it.
         const float barLength = 9f, barHeight = 0.35f;
@@ -270,8 +272,8 @@ public static class GameScreen
         float z = -3f;
         var panel = SceneKit.Empty("GameStatusPlane", new Vector3(0f, 0f, z));
         SceneKit.Quad("GameStatusPlane-Dim", new Vector3(0f, 0.75f, 0.5f), new Vector2(60f, 30f), new Color(0, 0, 0, 150), null, panel.transform, order: 60);
-        SceneKit.Quad("GameStatusPlane-Back", new Vector3(0f, -0.5f, 0.2f), new Vector2(22f, 15f), Color.White, art.Panel, panel.transform, order: 61);
-        var picture = SceneKit.Quad("StatusTexture", new Vector3(0f, 2.6f, 0f), new Vector2(16f, 8f), Color.White, art.ResultPictures[0], panel.transform, order: 62);
+        SceneKit.Quad("GameStatusPlane-Back", new Vector3(0f, -0.4f, 0.2f), new Vector2(22f, 15.6f), Color.White, art.Panel, panel.transform, order: 61);
+        var picture = SceneKit.Quad("StatusTexture", new Vector3(0f, 2.3f, 0f), new Vector2(16f, 8f), Color.White, art.ResultPictures[0], panel.transform, order: 62);
         ggm.statusTextureObject = picture;
         ggm.statusModes = new List<Texture>(art.ResultPictures);
 
