@@ -85,7 +85,7 @@ internal sealed unsafe class WindowHost
     {
         long frames = 0;
         double started = Raylib.GetTime();
-        long tEngine = 0, tDraw = 0, tPresent = 0;
+        long tEngine = 0, tDraw = 0, tPresent = 0, allocated = 0, counted = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool first = true;
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !_quitSignal)
@@ -95,6 +95,7 @@ internal sealed unsafe class WindowHost
             FeedInput(runtime);
             HotKeys(runtime);
             long t0 = clock.ElapsedTicks;
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
             runtime.Frame(dt);
             long t1 = clock.ElapsedTicks;
 
@@ -115,6 +116,12 @@ internal sealed unsafe class WindowHost
 
             runtime.EndFrame();
             textures.Tick();
+            if (frames > 120)
+            {
+                // past start-up: what a steady frame of the whole loop allocates
+                allocated += GC.GetAllocatedBytesForCurrentThread() - bytes0;
+                counted++;
+            }
             if (_options.frames > 0 && frames >= _options.frames) break;
         }
         double seconds = Raylib.GetTime() - started;
@@ -123,7 +130,7 @@ internal sealed unsafe class WindowHost
             double fps = seconds > 0 ? frames / seconds : 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"average fps: {fps:0.0} ({frames} frames in {seconds:0.00} s)"));
             double ms(long ticks) => frames > 0 ? ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / frames : 0;
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"per frame: engine {ms(tEngine):0.00} ms, drawing {ms(tDraw):0.00} ms, present {ms(tPresent):0.00} ms"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"per frame: engine {ms(tEngine):0.00} ms, drawing {ms(tDraw):0.00} ms, present {ms(tPresent):0.00} ms, {(counted > 0 ? allocated / (double)counted : 0):0.#} managed bytes allocated"));
         }
         Log.Info($"window closed after {frames} frames");
         return Program.ExitOk;
@@ -207,6 +214,7 @@ internal sealed unsafe class WindowHost
             runtime.screen.fullScreen = false;
         }
         runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info($"fullscreen {(runtime.screen.fullScreen ? "on" : "off")}: {runtime.screen.width} x {runtime.screen.height}");
     }
 
     private string NewScreenshotPath()

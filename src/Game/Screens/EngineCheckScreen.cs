@@ -100,6 +100,13 @@ public static class EngineCheckScreen
         ar.sortingOrder = 5;
         aim.SetActive(false);
 
+        var halo = new GameObject("Halo");
+        halo.transform.localScale = new Vector3(3.2f, 3.2f, 1f);
+        var hr = halo.AddComponent<MeshRenderer>();
+        hr.mesh = MeshKind.Quad;
+        hr.material = new Material(new Color(255, 170, 100, 235), GlowTexture()) { lit = false, blend = BlendMode.Additive };
+        halo.SetActive(false);
+
         var trail = flick.AddComponent<TrailRenderer>();
         trail.time = 0.45f;
         trail.startWidth = 0.9f;
@@ -108,6 +115,7 @@ public static class EngineCheckScreen
 
         var f = flick.AddComponent<FlickDisc>();
         f.aim = aim;
+        f.halo = halo;
         f.knock = KnockClip();
         flick.AddComponent<AudioSource>();
         controller.trail = trail;
@@ -245,6 +253,14 @@ public static class EngineCheckScreen
         status.color = new Color(190, 200, 216);
         controller.status = status;
 
+        // a texture redrawn in code as time passes: the backend uploads it again each time
+        var beat = Child<UiImage>(canvasGo, "Heartbeat");
+        beat.anchor = new Vector2(1f, 0f);
+        beat.offset = new Vector2(-190f, 52f);
+        beat.size = new Vector2(240f, 4f);
+        beat.texture = new Texture("check-heartbeat", EngineCheckController.BeatSteps, 1);
+        controller.beat = beat.texture;
+
         var reset = Child<UiButton>(canvasGo, "Btn-Reset");
         reset.anchor = new Vector2(1f, 1f);
         reset.offset = new Vector2(-190f, -150f);
@@ -298,16 +314,18 @@ public static class EngineCheckScreen
         {
             for (int x = 0; x < w; x++)
             {
-                var c = (x / (w / 12)) % 2 == 0 ? dark : light;
-                float dx = x - w * 0.5f + 0.5f, dy = y - h * 0.5f + 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                bool border = x < 12 || x >= w - 12 || y < 12 || y >= h - 12;
-                bool inner = x >= 10 && x < w - 10 && y >= 10 && y < h - 10;
-                bool mark = (inner && border && (x < 14 || x >= w - 14 || y < 14 || y >= h - 14))
-                    || MathF.Abs(dx) < 2f && y > 12 && y < h - 12
-                    || MathF.Abs(r - 48f) < 2f
-                    || r < 4f;
-                tex[x, y] = mark ? line : c;
+                var ground = (x / (w / 12)) % 2 == 0 ? dark : light;
+                float px = x + 0.5f, py = y + 0.5f;
+                float dx = px - w * 0.5f, dy = py - h * 0.5f;
+                // distance in pixels to the nearest marking: the border, the halfway line, the circle, the spot
+                float border = MathF.Min(MathF.Min(MathF.Abs(px - 12f), MathF.Abs(px - (w - 12f))), MathF.Min(MathF.Abs(py - 12f), MathF.Abs(py - (h - 12f))));
+                if (px < 12f - 2f || px > w - 12f + 2f || py < 12f - 2f || py > h - 12f + 2f) border = 99f;
+                float halfway = py > 12f && py < h - 12f ? MathF.Abs(dx) : 99f;
+                float circle = MathF.Abs(MathF.Sqrt(dx * dx + dy * dy) - 48f);
+                float spot = MathF.Sqrt(dx * dx + dy * dy) - 2.5f;
+                float d = MathF.Min(MathF.Min(border, halfway), MathF.Min(circle, spot + 1.5f)) - 1.5f;
+                float cover = Math.Clamp(0.5f - d, 0f, 1f);
+                tex[x, y] = cover <= 0f ? ground : Color.Lerp(ground, line, cover);
             }
         }
         return tex;
@@ -326,12 +344,14 @@ public static class EngineCheckScreen
                 float fx = (x + 0.5f) / n * 2f - 1f, fy = (y + 0.5f) / n * 2f - 1f;
                 float r = MathF.Sqrt(fx * fx + fy * fy);
                 float a = MathF.Atan2(fy, fx);
-                // five-pointed star: radius swings between 0.18 and 0.4
+                // five-pointed star: radius swings between 0.18 and 0.4; edges smoothed over a pixel
                 float star = 0.29f + 0.11f * MathF.Cos(5f * a + MathF.PI / 2f);
-                Color c = r > 0.92f ? edge
-                    : MathF.Abs(r - 0.68f) < 0.06f ? accent
-                    : r < star ? accent
-                    : ground;
+                float px = n * 0.5f;
+                float inStar = Math.Clamp((star - r) * px + 0.5f, 0f, 1f);
+                float inRing = Math.Clamp((0.06f - MathF.Abs(r - 0.68f)) * px + 0.5f, 0f, 1f);
+                float inEdge = Math.Clamp((r - 0.92f) * px + 0.5f, 0f, 1f);
+                var c = Color.Lerp(ground, accent, Math.Max(inStar, inRing));
+                c = Color.Lerp(c, edge, inEdge);
                 tex[x, y] = c;
             }
         }
@@ -420,6 +440,23 @@ public static class EngineCheckScreen
         return tex;
     }
 
+    /// <summary>A soft round glow, white with alpha falling off from the middle.</summary>
+    private static Texture GlowTexture()
+    {
+        const int n = 64;
+        var tex = new Texture("check-glow", n, n);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                tex[x, y] = Color.White.WithAlpha((byte)(255 * a * a));
+            }
+        }
+        return tex;
+    }
+
     private static Texture IconTexture()
     {
         const int n = 64;
@@ -478,12 +515,27 @@ internal sealed class EngineCheckController : Behaviour
     public UiText? status;
     public GameObject? overlay;
     public TrailRenderer? trail;
+    public Texture? beat;
+    public const int BeatSteps = 60;
+    private int _beatShown = -1;
     public int presses;
     public int backPresses;
     private bool _focused = true;
 
     protected override void Update()
     {
+        if (beat is not null)
+        {
+            int step = (int)(Time.unscaledTime * 30f) % (BeatSteps * 2);
+            if (step != _beatShown)
+            {
+                _beatShown = step;
+                int filled = step < BeatSteps ? step + 1 : BeatSteps * 2 - step - 1;
+                for (int x = 0; x < BeatSteps; x++)
+                    beat[x, 0] = x < filled ? new Color(96, 200, 240) : new Color(52, 62, 80);
+                beat.MarkChanged();
+            }
+        }
         if (Input.GetKeyUp(Key.Escape))
         {
             backPresses++;
@@ -527,6 +579,7 @@ internal sealed class FlickDisc : Behaviour
     public const float MaxPull = 3f;
     public const float Power = 9f;
     public GameObject? aim;
+    public GameObject? halo;
     public AudioClip? knock;
     private Rigidbody? _body;
     private AudioSource? _audio;
@@ -543,6 +596,23 @@ internal sealed class FlickDisc : Behaviour
     {
         _dragging = true;
         _pull = Vector2.Zero;
+        halo?.SetActive(true);
+        Follow();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!_dragging) return;
+        Follow();
+        var p = transform.position;
+        DebugDraw.DrawLine(p, p + new Vector3(_pull, 0f), new Color(255, 80, 80));
+    }
+
+    private void Follow()
+    {
+        if (halo is null) return;
+        var p = transform.position;
+        halo.transform.position = new Vector3(p.X, p.Y, -0.015f); // on the floor, behind the disc
     }
 
     protected override void OnMouseDrag()
@@ -562,6 +632,7 @@ internal sealed class FlickDisc : Behaviour
         if (!_dragging) return;
         _dragging = false;
         aim?.SetActive(false);
+        halo?.SetActive(false);
         if (_pull.Length() < 0.25f || _body is null) return;
         _body.AddImpulse(new Vector3(-_pull * Power * _body.mass, 0f));
     }
