@@ -22,9 +22,9 @@ internal sealed class SceneRenderer : IDisposable
     private const float Ambient = 0.42f;
     private const float ShadowAlpha = 95f;
 
-    private enum Kind : byte { Mesh, Text, Trail }
+    internal enum Kind : byte { Mesh, Text, Trail }
 
-    private struct Item
+    internal struct Item
     {
         public Renderer renderer;
         public float depth;
@@ -128,20 +128,26 @@ internal sealed class SceneRenderer : IDisposable
             else Add(ref _opaque, ref _opaqueCount, item);
         }
         LastDrawn = _opaqueCount + _transparentCount;
-        _opaque.AsSpan(0, _opaqueCount).Sort(static (a, b) =>
-        {
-            int c = a.depth.CompareTo(b.depth);
-            if (c == 0) c = a.order.CompareTo(b.order);
-            return c != 0 ? c : a.serial.CompareTo(b.serial);
-        });
-        _transparent.AsSpan(0, _transparentCount).Sort(static (a, b) =>
-        {
-            int c = b.depth.CompareTo(a.depth);
-            if (c == 0) c = a.order.CompareTo(b.order);
-            return c != 0 ? c : a.serial.CompareTo(b.serial);
-        });
+        _opaque.AsSpan(0, _opaqueCount).Sort(CompareOpaque);
+        _transparent.AsSpan(0, _transparentCount).Sort(CompareTransparent);
         _shadows.AsSpan(0, _shadowCount).Sort(static (a, b) => a.serial.CompareTo(b.serial));
     }
+
+    // Opaque things go front to back (less overdraw), see-through ones back to front so they blend
+    // over what is behind them; at equal depth a higher sorting order draws later, i.e. on top.
+    internal static readonly Comparison<Item> CompareOpaque = static (a, b) =>
+    {
+        int c = a.depth.CompareTo(b.depth);
+        if (c == 0) c = a.order.CompareTo(b.order);
+        return c != 0 ? c : a.serial.CompareTo(b.serial);
+    };
+
+    internal static readonly Comparison<Item> CompareTransparent = static (a, b) =>
+    {
+        int c = b.depth.CompareTo(a.depth);
+        if (c == 0) c = a.order.CompareTo(b.order);
+        return c != 0 ? c : a.serial.CompareTo(b.serial);
+    };
 
     private static void Add(ref Item[] items, ref int count, in Item item)
     {

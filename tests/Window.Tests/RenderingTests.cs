@@ -114,3 +114,23 @@ public sealed class MatrixTests
         return cam;
     }
 }
+
+/// <summary>The order things are drawn in.</summary>
+public sealed class DrawOrderTests
+{
+    private static SceneRenderer.Item I(float depth, int order, int serial) => new() { depth = depth, order = order, serial = serial };
+
+    [Fact]
+    public void Opaque_front_to_back_see_through_back_to_front_and_a_higher_sorting_order_later_at_equal_depth()
+    {
+        var items = new[] { I(5f, 0, 0), I(1f, 0, 1), I(3f, 2, 2), I(3f, -1, 3), I(3f, 2, 4) };
+
+        var opaque = (SceneRenderer.Item[])items.Clone();
+        opaque.AsSpan().Sort(SceneRenderer.CompareOpaque);
+        Assert.Equal(new[] { 1, 3, 2, 4, 0 }, opaque.Select(i => i.serial));
+
+        var seeThrough = (SceneRenderer.Item[])items.Clone();
+        seeThrough.AsSpan().Sort(SceneRenderer.CompareTransparent);
+        Assert.Equal(new[] { 0, 3, 2, 4, 1 }, seeThrough.Select(i => i.serial));
+    }
+}
