@@ -123,6 +123,8 @@ internal sealed unsafe class WindowHost
                 counted++;
             }
             if (_options.frames > 0 && frames >= _options.frames) break;
+            // nothing to show while minimised: do not spin
+            if (_wasMinimized) Thread.Sleep(30);
         }
         double seconds = Raylib.GetTime() - started;
         if (_options.printFps)
@@ -247,16 +249,25 @@ internal sealed unsafe class WindowHost
         else Log.Warning($"screenshot could not be saved to {path}");
     }
 
-    private static void DrawDevOverlay(Runtime runtime, SceneRenderer scene, FontSet fonts)
+    private string _overlay1 = "", _overlay2 = "", _overlay3 = "";
+    private double _overlayAt = -1;
+
+    private void DrawDevOverlay(Runtime runtime, SceneRenderer scene, FontSet fonts)
     {
+        // the figures are rebuilt a few times a second, not every frame
+        double now = Raylib.GetTime();
+        if (now - _overlayAt > 0.25)
+        {
+            _overlayAt = now;
+            _overlay1 = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps  {runtime.time.unscaledDeltaTime * 1000f:0.0} ms");
+            _overlay2 = string.Create(CultureInfo.InvariantCulture, $"{runtime.objects.Count} objects  {scene.LastDrawn} drawn  {runtime.physics.bodyCount} bodies");
+            _overlay3 = $"screen {runtime.activeSceneName}";
+        }
         var rect = new Rectangle(8, 8, 330, 76);
         Raylib.DrawRectangleRounded(rect, 0.15f, 6, new RColor(0, 0, 0, 170));
-        string line1 = string.Create(CultureInfo.InvariantCulture, $"{Raylib.GetFPS()} fps  {runtime.time.unscaledDeltaTime * 1000f:0.0} ms");
-        string line2 = string.Create(CultureInfo.InvariantCulture, $"{runtime.objects.Count} objects  {scene.LastDrawn} drawn  {runtime.physics.bodyCount} bodies");
-        string line3 = $"screen {runtime.activeSceneName}";
-        UiRenderer.Text(fonts.regular, line1, new Rectangle(18, 12, 320, 22), 20f, TextAnchor.MiddleLeft, new Dischetto.Engine.Color(140, 255, 160));
-        UiRenderer.Text(fonts.regular, line2, new Rectangle(18, 34, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
-        UiRenderer.Text(fonts.regular, line3, new Rectangle(18, 56, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
+        UiRenderer.Text(fonts.regular, _overlay1, new Rectangle(18, 12, 320, 22), 20f, TextAnchor.MiddleLeft, new Dischetto.Engine.Color(140, 255, 160));
+        UiRenderer.Text(fonts.regular, _overlay2, new Rectangle(18, 34, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
+        UiRenderer.Text(fonts.regular, _overlay3, new Rectangle(18, 56, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
     }
 
     /// <summary>Turns SIGTERM and Ctrl+C into a normal close, so the store is saved.</summary>
