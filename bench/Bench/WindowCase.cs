@@ -10,7 +10,7 @@ public sealed class WindowCase : IBenchCase
 
     public int Run(string[] args)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("window: no display; run under X (for example: Xvfb :99 -screen 0 1280x720x24 & DISPLAY=:99 dotnet run ...)");
             return 2;

@@ -36,8 +36,12 @@ internal static class Program
 
         if (!options.headless && !HasDisplay())
         {
-            // Opening a window without a display kills the process inside the native library.
-            Console.Error.WriteLine("dischetto: no display found (DISPLAY and WAYLAND_DISPLAY are unset). Run under X11 or Wayland, under Xvfb, or use --headless.");
+            // Opening a window without a display kills the process inside the native library,
+            // whose window code speaks X11 only (Wayland desktops provide it through XWayland).
+            string why = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "DISPLAY is not set"
+                : "WAYLAND_DISPLAY is set but DISPLAY is not; the window needs X11 (XWayland)";
+            Console.Error.WriteLine($"dischetto: no display found ({why}). Run on an X11 desktop, under XWayland or Xvfb, or use --headless.");
             return ExitUsage;
         }
 
@@ -74,9 +78,7 @@ internal static class Program
         }
     }
 
-    internal static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    internal static bool HasDisplay() => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     internal static string ResolveDataDir(string? given)
     {

@@ -35,6 +35,16 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_Wayland_session_without_XWayland_is_told_the_window_needs_X11()
+    {
+        var env = NoDisplay();
+        env["WAYLAND_DISPLAY"] = "wayland-0";
+        var r = GameProcess.RunToEnd(new[] { "--data-dir", Tools.TempDir("wayland") }, env);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains("needs X11", r.stderr);
+    }
+
+    [Fact]
     public void Help_lists_the_options()
     {
         var r = GameProcess.RunToEnd(new[] { "--help" }, NoDisplay());
