@@ -52,11 +52,11 @@ public abstract class Behaviour : Component
     internal override void OnActiveChanged() => Runtime.Current.BehaviourActiveChanged(this);
 }
 
-/// <summary>What a collision callback receives.</summary>
+/// <summary>What a collision callback receives; valid during the call only (the engine reuses it).</summary>
 public sealed class Collision
 {
     public Collision(Collider collider) => this.collider = collider;
-    public Collider collider { get; }
+    public Collider collider { get; internal set; }
     public GameObject gameObject => collider.gameObject;
     public Transform transform => collider.transform;
 }

@@ -22,6 +22,8 @@ public sealed class Runtime : IDisposable
     private readonly List<(GameObject obj, float at)> _destroyQueue = new(16);
     private readonly List<GameObject> _destroyNow = new(16);
     private readonly List<Behaviour> _scratchBehaviours = new(8);
+    // one contact report reused for every callback: contacts are frequent in a match
+    private readonly Collision _collision = new(null!);
     private long _serial;
     private float _fixedAccumulator;
     private bool _building;
@@ -202,14 +204,24 @@ public sealed class Runtime : IDisposable
     {
         CollectLive(target);
         if (_scratchBehaviours.Count == 0) return;
-        var c = new Collision(other);
-        foreach (var b in _scratchBehaviours) Safe(b, x => x.OnCollisionEnter(c), "OnCollisionEnter");
+        _collision.collider = other;
+        for (int i = 0; i < _scratchBehaviours.Count; i++)
+        {
+            var b = _scratchBehaviours[i];
+            try { b.OnCollisionEnter(_collision); }
+            catch (Exception ex) { Log.Error($"OnCollisionEnter of {b.GetType().Name} on '{b.gameObject.name}' failed: {ex}"); }
+        }
     }
 
     internal void SendTriggerEnter(GameObject target, Collider other)
     {
         CollectLive(target);
-        foreach (var b in _scratchBehaviours) Safe(b, x => x.OnTriggerEnter(other), "OnTriggerEnter");
+        for (int i = 0; i < _scratchBehaviours.Count; i++)
+        {
+            var b = _scratchBehaviours[i];
+            try { b.OnTriggerEnter(other); }
+            catch (Exception ex) { Log.Error($"OnTriggerEnter of {b.GetType().Name} on '{b.gameObject.name}' failed: {ex}"); }
+        }
     }
 
     private void CollectLive(GameObject target)
