@@ -99,13 +99,24 @@ public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute(params string[] extraTools)
+    public WindowFactAttribute(params string[] extraTools) => Skip = WindowNeeds.SkipReason(extraTools);
+}
+
+/// <summary>The same as <see cref="WindowFactAttribute"/> for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute(params string[] extraTools) => Skip = WindowNeeds.SkipReason(extraTools);
+}
+
+internal static class WindowNeeds
+{
+    public static string? SkipReason(string[] extraTools)
     {
-        if (Tools.IsCi) return;
+        if (Tools.IsCi) return null;
         var needed = new List<string> { "xdotool", "import" };
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) needed.Add("Xvfb");
         needed.AddRange(extraTools);
         var missing = Tools.Missing(needed.ToArray());
-        if (missing.Count > 0) Skip = $"needs {string.Join(", ", missing)}: install them (see .ci/run) or set CI=true to make this a failure";
+        return missing.Count > 0 ? $"needs {string.Join(", ", missing)}: install them (see .ci/run) or set CI=true to make this a failure" : null;
     }
 }

@@ -139,6 +139,25 @@ public sealed class GameProcess : IDisposable
         Xdo("mouseup", "1");
     }
 
+    /// <summary>Press at one point of the window, move to another in small steps, hold, release: a pull on a disc.</summary>
+    public void Drag(float x0, float y0, float x1, float y1, int steps = 12)
+    {
+        var (wx, wy, _, _) = Geometry();
+        string S(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+        Xdo("mousemove", S(wx + x0), S(wy + y0));
+        Thread.Sleep(150);
+        Xdo("mousedown", "1");
+        Thread.Sleep(120);
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            Xdo("mousemove", S(wx + x0 + (x1 - x0) * t), S(wy + y0 + (y1 - y0) * t));
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(250);
+        Xdo("mouseup", "1");
+    }
+
     public void Key(string key)
     {
         var (wx, wy, w, h) = Geometry();
