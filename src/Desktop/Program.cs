@@ -11,6 +11,9 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        // one number format everywhere: the log, the store and the board read the same on every machine
+        System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         var options = Options.Parse(args, out var error);
         if (options is null)
         {

@@ -66,6 +66,28 @@ public sealed class CommandLineTests
         Assert.True(File.Exists(Path.Combine(data, "dischetto.log")));
     }
 
+    [Fact]
+    public void A_headless_league_match_with_no_human_plays_to_full_time_and_the_store_holds_the_result()
+    {
+        string data = Tools.TempDir("headless-match");
+        var r = GameProcess.RunToEnd(new[] { "--data-dir", data, "--headless", "--seconds", "130", "--screen", "Game", "--set", "IsTournament=1" }, NoDisplay());
+        Assert.True(r.exitCode == 0, r.Text + r.stderr);
+        string log = File.ReadAllText(Path.Combine(data, "dischetto.log"));
+        // the human's side never shoots; the computer shoots on each of its turns
+        Assert.DoesNotContain("shoot power: ", log);
+        Assert.Contains(" shot the ball with a power of 51.25", log);
+        using var prefs = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "prefs.json")));
+        var root = prefs.RootElement;
+        int mine = root.GetProperty("PlayerScore").GetInt32(), theirs = root.GetProperty("OpponentScore").GetInt32();
+        Assert.Equal(0, mine);
+        if (theirs > 0)
+        {
+            Assert.Equal(0, root.GetProperty("TorunamentMatchResult").GetInt32());
+            Assert.Equal(1, root.GetProperty("TorunamentLevel").GetInt32());
+        }
+        Assert.False(root.TryGetProperty("PlayerWins", out _), "a match the human did not play cannot be won");
+    }
+
     [Theory]
     [InlineData("--set|N=-12", "N", -12)]
     [InlineData("--set|N=+4", "N", 4)]
