@@ -38,7 +38,11 @@ public sealed class Rigidbody : Component
         set { _isKinematic = value; body?.ApplySettings(); }
     }
 
-    /// <summary>Continuous collision against other moving bodies, so fast shots never pass through.</summary>
+    /// <summary>
+    /// Continuous collision, so fast shots never pass through anything: while such a body moves fast,
+    /// the physics step is cut into sub-steps short enough for it. Off, the body gets none: only for
+    /// bodies too big or too slow to cross anything in one step.
+    /// </summary>
     public bool continuousCollision
     {
         get => _isBullet;

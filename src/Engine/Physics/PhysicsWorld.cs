@@ -77,6 +77,8 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
+        // sub-stepping (see SubstepsFor) stands in for the package's allocating time-of-impact solver
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.ContactFilter = ZRangesMeet;
     }
@@ -163,10 +165,35 @@ public sealed class PhysicsWorld
         RebuildDirty();
         for (int i = 0; i < _bodyList.Count; i++) PushTransform(_bodyList[i]);
         _contacts.Clear();
-        _world.Step(dt);
+        int substeps = SubstepsFor(dt);
+        float h = dt / substeps;
+        for (int i = 0; i < substeps; i++) _world.Step(h);
         for (int i = 0; i < _bodyList.Count; i++) PullTransform(_bodyList[i]);
         DispatchContacts();
     }
+
+    /// <summary>
+    /// Continuous collision by sub-stepping: the step is cut so that no body that asks for it moves
+    /// more than <see cref="MaxTravelPerSubstep"/> at a time, less than a ball's radius plus half a
+    /// thin post. (The package's own time-of-impact solver allocates on every check, so it is off.)
+    /// </summary>
+    private int SubstepsFor(float dt)
+    {
+        float fastest = 0f;
+        for (int i = 0; i < _bodyList.Count; i++)
+        {
+            var pb = _bodyList[i];
+            if (pb.rigidbody is not { continuousCollision: true } || pb.body.BodyType != BodyType.Dynamic || !pb.body.Awake) continue;
+            var v = pb.body.LinearVelocity;
+            fastest = Math.Max(fastest, v.X * v.X + v.Y * v.Y);
+        }
+        float travel = MathF.Sqrt(fastest) * dt;
+        return Math.Clamp((int)MathF.Ceiling(travel / MaxTravelPerSubstep), 1, MaxSubsteps);
+    }
+
+    /// <summary>Longest move of a continuous-collision body in one sub-step.</summary>
+    public const float MaxTravelPerSubstep = 0.4f;
+    private const int MaxSubsteps = 16;
 
     internal void RebuildDirty()
     {

@@ -183,9 +183,6 @@ public static class GameScreen
         rb.mass = P.UnitMass;
         rb.drag = P.UnitDrag;
         rb.freezeRotation = true; // flags stay upright and readable
-        // Even the computer's hardest shot moves a unit about 1 per step, less than two units' radii,
-        // so units need no continuous collision among themselves; static walls always get it.
-        rb.continuousCollision = false;
         unit.AddComponent<AudioSource>();
 
         // the turn marker: a glowing ring behind the disc

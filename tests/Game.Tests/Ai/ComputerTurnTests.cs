@@ -47,6 +47,8 @@ public class ComputerTurnTests
             }
             if (team >= 0) p.SetInt(Keys.OpponentFlag + (league ? "League" : ""), team);
         });
+        // where the shot goes is not under test: a goal would hold the turn for the goal sequence
+        m.playerGoalTrigger.SetActive(false);
         float turn = ComputerTurn(m);
         Assert.Empty(m.Lines(ShotLine));
         m.Step();

@@ -17,6 +17,7 @@ public class SequenceTests
     public void The_turn_passes_1_5_s_after_a_shot_whether_or_not_things_still_move()
     {
         using var m = new MatchFixture();
+        m.playerGoalTrigger.SetActive(false); // a goal from the computer's shot would hold the turn
         m.RunPastKickOff();
         m.Flick(m.players[3], new Vector3(-4f, 0f, 0f));
         float shot = m.now;
