@@ -49,7 +49,7 @@ public sealed class MatchCase : IBenchCase
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"match: {restBytes / (double)Math.Max(1, restFrames):0.###} managed bytes per frame between shots with everything at rest ({restBytes} over {restFrames} frames; target: none)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"match: {movingBytes / (double)Math.Max(1, movingFrames):0.#} managed bytes per frame while discs or ball still move ({movingFrames} frames; the physics package's continuous collision allocates a little each step)"));
+            $"match: {movingBytes / (double)Math.Max(1, movingFrames):0.#} managed bytes per frame while discs or ball still move ({movingFrames} frames)"));
         return 0;
     }
 
