@@ -1,7 +1,3 @@
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Ai;
-
 namespace Dischetto.Game.Tests.Ai;
 
 public class ComputerAimTests

@@ -1,10 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Ai;
-using Dischetto.Game.Data;
-using Dischetto.Game.Match;
-using Dischetto.Game.Tests.Support;
 
 namespace Dischetto.Game.Tests.Ai;
 

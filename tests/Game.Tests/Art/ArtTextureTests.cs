@@ -1,4 +1,3 @@
-using Dischetto.Engine;
 using Dischetto.Game.Art;
 
 namespace Dischetto.Game.Tests.Art;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Data;
-
 namespace Dischetto.Game.Tests.Data;
 
 public class TeamTableTests

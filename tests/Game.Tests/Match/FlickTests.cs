@@ -1,9 +1,3 @@
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Data;
-using Dischetto.Game.Match;
-using Dischetto.Game.Tests.Support;
-
 namespace Dischetto.Game.Tests.Match;
 
 public class FlickTests

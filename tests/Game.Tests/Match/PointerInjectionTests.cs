@@ -1,9 +1,3 @@
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Data;
-using Dischetto.Game.Match;
-using Dischetto.Game.Tests.Support;
-
 namespace Dischetto.Game.Tests.Match;
 
 /// <summary>Flicks through the host's own drag helper, as a tool or a whole-match script would do them.</summary>

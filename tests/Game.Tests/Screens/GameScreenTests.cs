@@ -1,8 +1,3 @@
-using System.Numerics;
-using Dischetto.Engine;
-using Dischetto.Game.Ai;
-using Dischetto.Game.Data;
-using Dischetto.Game.Match;
 using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Tests.Screens;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Dischetto.Engine;
 using System.Globalization;
-using Dischetto.Game.Ai;
-using Dischetto.Game.Match;
 
 namespace Dischetto.Game.Tests.Support;
 
