@@ -27,7 +27,8 @@ public static class GameScreen
 
         // The camera looks straight along +z, orthographic, so the pointer marker (a screen point at
         // depth 10, then z = −0.5) sits exactly under the cursor anywhere on the pitch.
-        SceneKit.OrthoCamera(new Vector3(0f, 0.75f, -10f), 12.6f, new Color(14, 20, 28));
+        var camera = SceneKit.OrthoCamera(new Vector3(0f, 0.75f, -10f), 12.6f, new Color(14, 20, 28));
+        camera.gameObject.AddComponent<PitchCameraFit>();
 
         var controllerGo = new GameObject("GameManager", "GameController");
         var ggm = controllerGo.AddComponent<GlobalGameManager>();

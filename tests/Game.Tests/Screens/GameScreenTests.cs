@@ -88,4 +88,30 @@ public class GameScreenTests
         host.Step();
         Assert.Equal("1", Text(Ggm.playerGoalsText));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(900, 700)]
+    [InlineData(720, 900)]
+    [InlineData(2560, 1080)]
+    public void The_whole_pitch_with_both_goals_and_the_board_stays_in_view_in_any_window_shape(int width, int height)
+    {
+        Log.consoleInfo = false;
+        using var host = new HeadlessHost(new PrefsStore(), width: width, height: height);
+        GameScreens.RegisterAll(host.runtime.scenes);
+        Assert.True(host.Load("Game"));
+        host.Step();
+        foreach (var corner in new[] { new Vector3(-21.5f, -11.75f, -0.5f), new Vector3(21.5f, 13f, -0.5f) })
+        {
+            var p = host.WorldToScreen(corner);
+            Assert.InRange(p.X, 0f, width);
+            Assert.InRange(p.Y, 0f, height);
+        }
+        // and a tap still lands on the unit drawn under it
+        host.RunSeconds(1.2f);
+        var unit = PlayerAI.playerTeam[3];
+        var at = host.WorldToScreen(unit.transform.position);
+        Assert.True(Physics.Raycast(Camera.main!.ScreenPointToRay(at), out var hit));
+        Assert.Same(unit, hit.gameObject);
+    }
 }
