@@ -114,4 +114,42 @@ public class GameScreenTests
         Assert.True(Physics.Raycast(Camera.main!.ScreenPointToRay(at), out var hit));
         Assert.Same(unit, hit.gameObject);
     }
+
+    [Fact]
+    public void The_ball_never_leaves_the_pitch_or_passes_a_post_and_comes_to_rest_within_seconds()
+    {
+        Log.consoleInfo = false;
+        Rng.InitState(11);
+        using var host = Open(new PrefsStore());
+        host.RunSeconds(1.2f);
+        GlobalGameManager.gameTimer = 10_000f; // many shots: the clock must not end the match
+        GameObject.FindWithTag("opponentAI")!.SetActive(false); // only these shots move the ball
+        var ball = GameObject.FindWithTag("ball")!;
+        var body = ball.GetComponent<Rigidbody>()!;
+        var random = new System.Random(5);
+        for (int shot = 0; shot < 60; shot++)
+        {
+            // hard shots in every direction, from wherever the ball lies, some straight at the posts
+            float angle = (float)(random.NextDouble() * Math.PI * 2);
+            float speed = 40f + (float)random.NextDouble() * 50f;
+            body.velocity = new Vector3(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed, 0f);
+            for (int f = 0; f < 60 * 8; f++)
+            {
+                host.Step();
+                var p = ball.transform.position;
+                Assert.InRange(p.X, -MatchPhysicsLimits.OuterX, MatchPhysicsLimits.OuterX);
+                Assert.InRange(p.Y, MatchPhysics.CenterY - MatchPhysics.HalfWidth, MatchPhysics.CenterY + MatchPhysics.HalfWidth);
+                // inside the goal line the ball is only ever in the goal mouth
+                if (MathF.Abs(p.X) > MatchPhysics.HalfLength + 0.3f)
+                    Assert.InRange(p.Y, MatchPhysics.CenterY - MatchPhysics.GoalHalfWidth, MatchPhysics.CenterY + MatchPhysics.GoalHalfWidth);
+            }
+            Assert.True(body.velocity.Length() < 0.05f, $"shot {shot}: the ball still moves at {body.velocity.Length()} after 8 s");
+            GlobalGameManager.goalHappened = false;
+        }
+    }
+
+    private static class MatchPhysicsLimits
+    {
+        public const float OuterX = MatchPhysics.HalfLength + MatchPhysics.GoalDepth;
+    }
 }
