@@ -284,8 +284,6 @@ public class GlobalGameManager : Behaviour
     {
         var mesh = holder?.GetComponent<TextMesh>();
         if (mesh is not null) mesh.text = text;
-        var ui = holder?.GetComponent<UiText>();
-        if (ui is not null) ui.text = text;
     }
 
     public void manageGameFinishState()
@@ -345,8 +343,6 @@ public class GlobalGameManager : Behaviour
     {
         var renderer = statusTextureObject?.GetComponent<MeshRenderer>();
         if (renderer is not null && index < statusModes.Count) renderer.material.mainTexture = statusModes[index];
-        var image = statusTextureObject?.GetComponent<UiImage>();
-        if (image is not null && index < statusModes.Count) image.texture = statusModes[index];
     }
 
     public IEnumerator playCrowdChants()
