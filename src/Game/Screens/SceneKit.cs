@@ -47,11 +47,11 @@ public static class SceneKit
 
     /// <summary>A solid box; with <paramref name="solid"/> it also gets a collider.</summary>
     public static GameObject Box(string name, Vector3 position, Vector3 size, Color color, bool solid, string tag = "Untagged",
-        PhysicsMaterial? material = null, Transform? parent = null, bool visible = true)
+        PhysicsMaterial? material = null, Transform? parent = null)
     {
         var go = Empty(name, position, tag, parent);
         go.transform.localScale = size;
-        if (visible) Mesh(go, MeshKind.Box, color);
+        Mesh(go, MeshKind.Box, color);
         if (solid)
         {
             var c = go.AddComponent<BoxCollider>();
