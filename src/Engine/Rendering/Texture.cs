@@ -32,5 +32,15 @@ public sealed class Texture
     }
 
     public void Fill(Color c) => Array.Fill(Pixels, c);
+
+    /// <summary>A texture whose every pixel (x, y from the top-left) is given by a function.</summary>
+    public static Texture Generate(string name, int width, int height, Func<int, int, Color> pixel)
+    {
+        var tex = new Texture(name, width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                tex.Pixels[y * width + x] = pixel(x, y);
+        return tex;
+    }
     public void MarkChanged() => Version++;
 }

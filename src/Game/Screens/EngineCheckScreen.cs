@@ -408,71 +408,50 @@ public static class EngineCheckScreen
     private static Texture CardTexture()
     {
         const int n = 128;
-        var tex = new Texture("check-card", n, n);
-        for (int y = 0; y < n; y++)
+        return Texture.Generate("check-card", n, n, (x, y) =>
         {
-            for (int x = 0; x < n; x++)
-            {
-                Color c = y < n / 2 ? (x < n / 2 ? CardTopLeft : CardTopRight) : (x < n / 2 ? CardBottomLeft : CardBottomRight);
-                float dx = x - n / 2 + 0.5f, dy = y - n / 2 + 0.5f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                if (x < 3 || y < 3 || x >= n - 3 || y >= n - 3 || MathF.Abs(r - 22f) < 2.5f) c = Color.White;
-                tex[x, y] = c;
-            }
-        }
-        return tex;
+            float dx = x - n / 2 + 0.5f, dy = y - n / 2 + 0.5f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            if (x < 3 || y < 3 || x >= n - 3 || y >= n - 3 || MathF.Abs(r - 22f) < 2.5f) return Color.White;
+            return y < n / 2 ? (x < n / 2 ? CardTopLeft : CardTopRight) : (x < n / 2 ? CardBottomLeft : CardBottomRight);
+        });
     }
 
     private static Texture ArrowTexture()
     {
         const int w = 128, h = 32;
-        var tex = new Texture("check-arrow", w, h);
-        for (int y = 0; y < h; y++)
+        return Texture.Generate("check-arrow", w, h, (x, y) =>
         {
-            for (int x = 0; x < w; x++)
-            {
-                float fy = MathF.Abs(y + 0.5f - h * 0.5f) / (h * 0.5f);
-                bool shaft = x < w - 32 && fy < 0.3f;
-                bool head = x >= w - 32 && fy < (w - x) / 32f;
-                tex[x, y] = shaft || head ? Color.White : Color.Clear;
-            }
-        }
-        return tex;
+            float fy = MathF.Abs(y + 0.5f - h * 0.5f) / (h * 0.5f);
+            bool shaft = x < w - 32 && fy < 0.3f;
+            bool head = x >= w - 32 && fy < (w - x) / 32f;
+            return shaft || head ? Color.White : Color.Clear;
+        });
     }
 
     /// <summary>A soft round glow, white with alpha falling off from the middle.</summary>
     private static Texture GlowTexture()
     {
         const int n = 64;
-        var tex = new Texture("check-glow", n, n);
-        for (int y = 0; y < n; y++)
+        return Texture.Generate("check-glow", n, n, (x, y) =>
         {
-            for (int x = 0; x < n; x++)
-            {
-                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-                tex[x, y] = Color.White.WithAlpha((byte)(255 * a * a));
-            }
-        }
-        return tex;
+            float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+            float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+            return Color.White.WithAlpha((byte)(255 * a * a));
+        });
     }
 
     private static Texture IconTexture()
     {
         const int n = 64;
-        var tex = new Texture("check-icon", n, n);
-        for (int y = 0; y < n; y++)
+        return Texture.Generate("check-icon", n, n, (x, y) =>
         {
-            for (int x = 0; x < n; x++)
-            {
-                float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp(n / 2f - 1f - r, 0f, 1f);
-                var c = r < 12f ? new Color(250, 246, 240) : new Color(214, 52, 58);
-                tex[x, y] = c.WithAlpha((byte)(255 * a));
-            }
-        }
-        return tex;
+            float dx = x + 0.5f - n / 2f, dy = y + 0.5f - n / 2f;
+            float r = MathF.Sqrt(dx * dx + dy * dy);
+            float a = Math.Clamp(n / 2f - 1f - r, 0f, 1f);
+            var c = r < 12f ? new Color(250, 246, 240) : new Color(214, 52, 58);
+            return c.WithAlpha((byte)(255 * a));
+        });
     }
 
     /// <summary>A clean 1000 Hz tone, 0.6 s, with short fades so it does not click.</summary>

@@ -106,42 +106,27 @@ public static class SceneKit
     /// <summary>A white ring on a clear background, for lines drawn as circles.</summary>
     public static Texture Ring(string name, int size, float thicknessPixels)
     {
-        var tex = new Texture(name, size, size);
         float c = (size - 1) * 0.5f, r = c - thicknessPixels;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        return Texture.Generate(name, size, size, (x, y) =>
         {
             float d = MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - r) - thicknessPixels * 0.5f;
-            float a = Math.Clamp(0.5f - d, 0f, 1f);
-            tex[x, y] = new Color(255, 255, 255, (byte)(a * 255));
-        }
-        return tex;
+            return new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
+        });
     }
 
     /// <summary>A filled white circle on a clear background.</summary>
     public static Texture Dot(string name, int size)
     {
-        var tex = new Texture(name, size, size);
         float c = (size - 1) * 0.5f;
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
+        return Texture.Generate(name, size, size, (x, y) =>
         {
             float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - (c - 1f);
-            tex[x, y] = new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
-        }
-        return tex;
+            return new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
+        });
     }
 
     /// <summary>A goal net: a white mesh of thin lines.</summary>
-    public static Texture Net(string name, int width, int height, int cell)
-    {
-        var tex = new Texture(name, width, height);
-        for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-        {
-            bool line = x % cell == 0 || y % cell == 0;
-            tex[x, y] = line ? new Color(235, 240, 245, 200) : new Color(0, 0, 0, 40);
-        }
-        return tex;
-    }
+    public static Texture Net(string name, int width, int height, int cell) =>
+        Texture.Generate(name, width, height, (x, y) =>
+            x % cell == 0 || y % cell == 0 ? new Color(235, 240, 245, 200) : new Color(0, 0, 0, 40));
 }
