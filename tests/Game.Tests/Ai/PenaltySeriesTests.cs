@@ -163,6 +163,21 @@ public class PenaltySeriesTests
     }
 
     [Fact]
+    public void A_shoot_out_on_a_screen_without_a_series_still_counts_its_kicks_and_says_so()
+    {
+        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1));
+        m.opponentAiObject.SetActive(false);
+        m.Step();
+        Assert.Null(m.controller.GetComponent<PenaltyController>());
+        m.ggm.StartCoroutine(m.ggm.managePostShoot(Tags.Player));
+        m.RunFor(3.6f);
+        var series = m.controller.GetComponent<PenaltyController>();
+        Assert.NotNull(series);
+        Assert.Equal((2, 4), (PenaltyController.penaltyRound, series.p1Rest));
+        Assert.Single(m.log, l => l.Contains("without a penalty controller", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_label_that_is_neither_side_records_nothing_but_still_counts_the_kick()
     {
         using var so = new ShootOut(computerPlays: false);
