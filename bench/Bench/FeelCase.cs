@@ -1,6 +1,8 @@
 using System.Globalization;
 using Dischetto.Bench.Feel;
 using Dischetto.Engine;
+using Dischetto.Game.Ads;
+using Dischetto.Game.Ai;
 
 namespace Dischetto.Bench;
 
@@ -27,6 +29,9 @@ public sealed class FeelCase : IBenchCase
         }
         bool verbose = args.Contains("--verbose");
         Log.consoleInfo = false;
+        // no consent form to answer headless: the ad layer stays out of the way
+        var adsOff = AdSettings.Load(null, new[] { "off" });
+        AdsServices.Use(AdsServices.CreateStandIn(adsOff, null, null, null), adsOff);
 
         string grid = "kick-off direct goals n/a; widest scoring window n/a";
         if (!args.Contains("--no-grid"))
@@ -74,6 +79,7 @@ public sealed class FeelCase : IBenchCase
                 }
                 Console.WriteLine("levels: W-D-L compares, seed by seed, Hard's goal difference against the striker with Normal's");
                 versus = Inv($"Hard vs Normal {w}-{d}-{l}");
+                Console.WriteLine(Inv($"levels: Hard tried {hard.Sum(m => m.planTried)} of the {hard.Sum(m => m.planCandidates)} flicks it lined up ({HardPlanner.StepsPerFrame} physics steps a frame)"));
                 var frames = hard.SelectMany(m => m.computerTurnFrameMs).OrderBy(x => x).ToList();
                 if (frames.Count > 0)
                     Console.WriteLine(Inv($"levels: Hard's turns, engine time per frame: median {frames[frames.Count / 2]:0.00} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.00} ms, slowest {frames[^1]:0.00} ms over {frames.Count} frames (target: none above 8 ms)"));
@@ -84,11 +90,12 @@ public sealed class FeelCase : IBenchCase
     }
 
     /// <summary>Whether the computer's levels exist yet (the level key changes how it plays).</summary>
-    private static bool LevelsBuilt => false;
+    private static bool LevelsBuilt => true;
 
     private static List<MatchSeries.Match> Series(string name, int level, int matches, bool time)
     {
         var list = new List<MatchSeries.Match>();
+        if (time) MatchSeries.Play(999, level, time); // the first planning turns pay for compiling the planner
         for (int i = 0; i < matches; i++) list.Add(MatchSeries.Play(1000 + i, level, time));
         int n = list.Count;
         Console.WriteLine(Inv($"matches: {name,-6} {n} matches: striker {list.Average(m => m.humanGoals):0.00} goals a match ({list.Average(m => m.humanKickOffGoals):0.00} from kick-offs), computer {list.Average(m => m.computerGoals):0.00} ({list.Average(m => m.computerKickOffGoals):0.00} from kick-offs); shots {list.Average(m => m.humanShots):0.0} and {list.Average(m => m.computerShots):0.0}; striker won {list.Count(m => m.humanGoals > m.computerGoals)}, drew {list.Count(m => m.humanGoals == m.computerGoals)}, lost {list.Count(m => m.humanGoals < m.computerGoals)}"));

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Dischetto.Engine;
+using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
 
@@ -16,7 +17,7 @@ public static class MatchSeries
     private const string ComputerShot = " shot the ball with a power of ";
 
     public sealed record Match(int seed, int humanGoals, int computerGoals, int humanKickOffGoals, int computerKickOffGoals,
-        int humanShots, int computerShots, double slowestComputerFrameMs, List<double> computerTurnFrameMs)
+        int humanShots, int computerShots, double slowestComputerFrameMs, List<double> computerTurnFrameMs, int planTried, int planCandidates)
     {
         public int Goals => humanGoals + computerGoals;
         public int KickOffGoals => humanKickOffGoals + computerKickOffGoals;
@@ -45,7 +46,9 @@ public static class MatchSeries
             kickOffShot = kickOffPending;
             kickOffPending = false;
         };
-        int pg = 0, og = 0;
+        int pg = 0, og = 0, tried = 0, lined = 0;
+        var ai = GameObject.FindWithTag(Tags.OpponentAI)?.GetComponent<OpponentAI>();
+        int lastShots = 0;
         double slowest = 0;
         var turnFrames = new List<double>();
         var sw = new Stopwatch();
@@ -73,7 +76,13 @@ public static class MatchSeries
                 kickOffShot = false;
             }
             (pg, og) = (npg, nog);
+            if (ai is not null && computerShots != lastShots)
+            {
+                lastShots = computerShots;
+                tried += ai.planTried;
+                lined += ai.planCandidates;
+            }
         }
-        return new Match(seed, pg, og, hk, ck, humanShots, computerShots, slowest, turnFrames);
+        return new Match(seed, pg, og, hk, ck, humanShots, computerShots, slowest, turnFrames, tried, lined);
     }
 }

@@ -107,6 +107,8 @@ public sealed class PhysicsWorld
     }
 
     public int bodyCount => _bodyList.Count;
+    /// <summary>The bodies as they stand, for <see cref="PhysicsSandbox"/> to copy.</summary>
+    internal IReadOnlyList<PhysicsBody> bodies => _bodyList;
 
     /// <summary>How far the clock is into the next physics step, from 0 to 1: where between their last two steps bodies are drawn.</summary>
     public float interpolation { get; internal set; } = 1f;
@@ -230,7 +232,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Longest move of a continuous-collision body in one sub-step.</summary>
     public const float MaxTravelPerSubstep = 0.4f;
-    private const int MaxSubsteps = 16;
+    internal const int MaxSubsteps = 16;
 
     internal void RebuildDirty()
     {
@@ -323,7 +325,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static float ZAngle(Quaternion q)
+    internal static float ZAngle(Quaternion q)
     {
         q = Quaternion.Normalize(q);
         return 2f * MathF.Atan2(q.Z, q.W);
@@ -363,7 +365,7 @@ public sealed class PhysicsWorld
         return true;
     }
 
-    private static bool ZRangesMeet(Fixture fa, Fixture fb)
+    internal static bool ZRangesMeet(Fixture fa, Fixture fb)
     {
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
         float za = a.transform.position.Z, zb = b.transform.position.Z;

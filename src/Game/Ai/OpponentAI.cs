@@ -23,8 +23,15 @@ public class OpponentAI : Behaviour
     public bool canChangeFormation;
     public GameObject? bestShooter;
 
+    /// <summary>How well this match's computer plays, read when the screen starts.</summary>
+    public ComputerLevel level = ComputerLevel.Normal;
+
     private readonly List<GameObject> _candidates = new(5);
     private readonly List<float> _distances = new(5);
+    private HardPlanner? _planner;
+    /// <summary>How many of its flicks Hard tried before its last shot, and how many it had lined up.</summary>
+    public int planTried, planCandidates;
+    private Func<GameObject, Vector3, Vector3>? _ownRuleAim;
 
     protected override void Awake()
     {
@@ -34,6 +41,7 @@ public class OpponentAI : Behaviour
         OpponentBasketCenter = GameObject.FindWithTag(Tags.OpponentBasketCenter);
         isReadyToShoot = false;
         opponentCanShoot = true;
+        level = ComputerLevels.Stored();
         canChangeFormation = true;
         string suffix = Keys.Suffix();
         opponentFormation = StoredChoice.Read(Keys.OpponentFormation, 0, FormationManager.formations - 1, 0);
@@ -80,7 +88,27 @@ public class OpponentAI : Behaviour
 
     public IEnumerator shoot()
     {
-        yield return new WaitForSeconds(1f);
+        var g = PlayerBasketCenter?.transform.position ?? new Vector3(-19f, -0.75f, -0.5f);
+        bool plans = level == ComputerLevel.Hard && !GlobalGameManager.isPenaltyKick && myTeam.Count > 0 && target is not null;
+        if (plans)
+        {
+            // Hard thinks through the wait, a little each frame, and shoots when it ends as the others do
+            float until = Time.time + 1f;
+            _planner ??= new HardPlanner();
+            _ownRuleAim ??= ownRuleAim;
+            var own = OpponentBasketCenter?.transform.position ?? new Vector3(19f, -0.75f, -0.5f);
+            int steps = (int)MathF.Round(1f / Math.Max(1e-3f, Time.fixedDeltaTime));
+            _planner.Begin(myTeam, PlayerAI.playerTeam, target!, g, own, normalStrength(), steps, _ownRuleAim);
+            while (Time.time < until - 1e-6f)
+            {
+                _planner.Work();
+                yield return null;
+            }
+        }
+        else
+        {
+            yield return new WaitForSeconds(1f);
+        }
         if (GlobalGameManager.isPenaltyKick) yield return new WaitForSeconds(Rng.Range(2.5f, 5f));
         if (myTeam.Count == 0 || target is null)
         {
@@ -89,28 +117,25 @@ public class OpponentAI : Behaviour
             yield break;
         }
 
-        bestShooter = chooseShooter(myTeam, target.transform.position);
+        HardPlanner.Candidate plan = default;
+        bool planned = plans && _planner!.best.unit >= 0 && _planner.best.unit < myTeam.Count;
+        if (planned) plan = _planner!.best;
+        if (plans)
+        {
+            planTried = _planner!.candidatesTried;
+            planCandidates = _planner.candidateCount;
+        }
+        bestShooter = planned ? myTeam[plan.unit] : chooseShooter(myTeam, target.transform.position);
         var shooter = bestShooter;
         var s = shooter.transform.position;
         var b = target.transform.position;
-        var g = PlayerBasketCenter?.transform.position ?? new Vector3(-19f, -0.75f, -0.5f);
         float angle = MathUtil.Angle(g - s, b - s);
         float yDiff = s.Y - b.Y;
         Log.Info($"Y differential for shooter is: {yDiff}");
         float size = shooter.transform.localScale.Z;
 
         Vector3 force;
-        if (!GlobalGameManager.isPenaltyKick)
-        {
-            var aim = aimPoint(b, angle, yDiff, size);
-            directionToTarget = aim - s;
-            var n = MathUtil.Normalized(directionToTarget);
-            string flagKey = Keys.OpponentFlag + Keys.Suffix();
-            float power = TeamsManager.getTeamSettings(StoredChoice.ReadNumber(flagKey, 0)).power;
-            force = n * shootPower * (power / 40f + 1f);
-            if (force.Length() >= 50f) force *= 0.82f;
-        }
-        else
+        if (GlobalGameManager.isPenaltyKick)
         {
             float sign = Rng.value > 0.5f ? 1f : -1f;
             float k = Rng.Range(1.55f, 4.75f);
@@ -118,11 +143,52 @@ public class OpponentAI : Behaviour
             directionToTarget = aim - s;
             force = MathUtil.Normalized(directionToTarget) * shootPower * 0.95f;
         }
+        else if (planned && !plan.ownRule)
+        {
+            var n = _planner!.Direction(plan, s, b);
+            // a steady hand, not a perfect one: what it foresaw exactly, it plays about right
+            float error = Rng.Range(-ComputerLevels.HardAimError, ComputerLevels.HardAimError) * MathF.PI / 180f;
+            float ce = MathF.Cos(error), se = MathF.Sin(error);
+            n = new Vector3(n.X * ce - n.Y * se, n.X * se + n.Y * ce, 0f);
+            directionToTarget = n;
+            force = n * plan.strength;
+        }
+        else
+        {
+            var aim = aimPoint(b, angle, yDiff, size);
+            directionToTarget = aim - s;
+            var n = MathUtil.Normalized(directionToTarget);
+            force = n * normalStrength();
+            if (level == ComputerLevel.Easy && force != Vector3.Zero)
+            {
+                // Easy: a hand that strays and a softer flick
+                float error = Rng.Range(-ComputerLevels.EasyAimError, ComputerLevels.EasyAimError) * MathF.PI / 180f;
+                float c = MathF.Cos(error), sn = MathF.Sin(error);
+                force = new Vector3(force.X * c - force.Y * sn, force.X * sn + force.Y * c, 0f) * ComputerLevels.EasyStrength;
+            }
+        }
 
         shooter.GetComponent<Rigidbody>()?.AddImpulse(force);
         Log.Info($"{shooter.name} shot the ball with a power of {force.Length()}");
         StartCoroutine(visualDebug());
         passTurn();
+    }
+
+    /// <summary>The strength of a normal shot: the base power with the team's, cut by 0.82 from 50 up.</summary>
+    private float normalStrength()
+    {
+        string flagKey = Keys.OpponentFlag + Keys.Suffix();
+        float power = TeamsManager.getTeamSettings(StoredChoice.ReadNumber(flagKey, 0)).power;
+        float f = shootPower * (power / 40f + 1f);
+        return f >= 50f ? f * 0.82f : f;
+    }
+
+    /// <summary>The aim point of the computer's own rule for this shooter and ball.</summary>
+    private Vector3 ownRuleAim(GameObject shooter, Vector3 ball)
+    {
+        var s = shooter.transform.position;
+        var g = PlayerBasketCenter?.transform.position ?? new Vector3(-19f, -0.75f, -0.5f);
+        return aimPoint(ball, MathUtil.Angle(g - s, ball - s), s.Y - ball.Y, shooter.transform.localScale.Z);
     }
 
     private void passTurn()

@@ -54,14 +54,14 @@ public class ConfigLeagueController : TapController
 
     protected override IEnumerator? onButton(string name, GameObject tapped) => name switch
     {
-        "p1-TBL" => changeTeam(tapped, -1),
-        "p1-TBR" => changeTeam(tapped, +1),
-        "p1-FBL" => changeFormation(tapped, -1),
-        "p1-FBR" => changeFormation(tapped, +1),
-        "durationBtnLeft" => changeTime(tapped, -1),
-        "durationBtnRight" => changeTime(tapped, +1),
-        "Btn-Start" => startLeague(tapped),
-        "Btn-Back" => back(tapped),
+        Names.P1TeamLeft => changeTeam(tapped, -1),
+        Names.P1TeamRight => changeTeam(tapped, +1),
+        Names.P1FormationLeft => changeFormation(tapped, -1),
+        Names.P1FormationRight => changeFormation(tapped, +1),
+        Names.DurationLeft => changeTime(tapped, -1),
+        Names.DurationRight => changeTime(tapped, +1),
+        Names.StartBtn => startLeague(tapped),
+        Names.BackBtn => back(tapped),
         _ => null,
     };
 

@@ -207,9 +207,17 @@ public partial class LeagueManager
 
     private string standingLine()
     {
-        if (!hasTeam(playerIndex)) return "";
+        // before the first results every team stands level: a place would mean nothing yet
+        if (!hasTeam(playerIndex) || !anyResult()) return "";
         int pts = teamById(playerIndex).pts;
         return ordinal(standingOf(playerIndex)) + " in the table  ·  " + number(pts) + (pts == 1 ? " point" : " points");
+    }
+
+    private bool anyResult()
+    {
+        foreach (var record in teams.team)
+            if (record.pts != 0 || record.g != 0 || record.og != 0) return true;
+        return false;
     }
 
     private bool hasTeam(int id)

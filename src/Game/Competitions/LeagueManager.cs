@@ -122,6 +122,8 @@ public partial class LeagueManager : TapController
                 isMatchsSimulated = 1;
                 Prefs.SetInt(Keys.IsMatchsSimulated, 1);
                 simulateMatches(week);
+                var (ps, os) = GetPlayersResult();
+                Log.Info($"league: matchday {week + 1} recorded, the player's match {ps}-{os}");
             }
             rankingCanvas?.SetActive(false);
             fixturesCanvas?.SetActive(true);
@@ -150,6 +152,11 @@ public partial class LeagueManager : TapController
         {
             week = listFixtures.GetSize() - 1;
             Prefs.SetInt(Keys.IsLeagueEnded, 1);
+            Log.Info("league: the season is over");
+        }
+        else
+        {
+            Log.Info($"league: on to matchday {week + 1}");
         }
         setPlayersIndex();
         refresh();
@@ -157,6 +164,9 @@ public partial class LeagueManager : TapController
         Prefs.SetInt(Keys.Week, week);
         isMatchsSimulated = 0;
         Prefs.SetInt(Keys.IsMatchsSimulated, 0);
+        // the shoot-out mark belongs to the fixture just recorded: left on, a restart of the next
+        // matchday's match would turn it into a shoot-out
+        Prefs.SetInt(Keys.IsPenaltyPlayed, 0);
         Prefs.Save();
         return true;
     }

@@ -51,6 +51,8 @@ public static class Names
     public const string SettingsDialogClose = SettingsDialog + "-Close";
     public const string MusicToggle = "MusicToggle";
     public const string SoundToggle = "SoundToggle";
+    public const string PrivacyOptions = "PrivacyOptions";
+    public const string PrivacyOptionsBtn = "PrivacyOptionsBtn";
     public const string MusicManager = "MusicManager";
     public const string MenuController = "MenuController";
 
@@ -65,9 +67,25 @@ public static class Names
     public const string P2FormationRight = "p2-FBR";
     public const string DurationLeft = "durationBtnLeft";
     public const string DurationRight = "durationBtnRight";
+    /// <summary>The computer's level, beside the match length (matches against the computer only).</summary>
+    public const string LevelLeft = "levelBtnLeft";
+    public const string LevelRight = "levelBtnRight";
     public const string StartBtn = "Btn-Start";
     public const string BackBtn = "Btn-Back";
     public const string ConfigController = "ConfigController";
+
+    // the league screen and the league setup
+    public const string LeagueManager = "LeagueManager";
+    public const string ConfigLeagueController = "ConfigLeagueController";
+    public const string LeagueStartBtn = "BtnStart";
+    public const string LeagueStartLabel = LeagueStartBtn + "-Label";
+    public const string LeagueBackBtn = "BtnBack";
+    public const string LeagueNextBtn = "BtnNext";
+    public const string LeagueExitBtn = "BtnExit";
+    public const string RankingCanvas = "RankingCanvas";
+    public const string FixturesCanvas = "FixturesCanvas";
+    public const string NextMatch = "NextMatch";
+    public const string Winner = "Winner";
 
     // the match screen's pause panel
     public const string PausePlane = "PausePlane";

@@ -1,3 +1,4 @@
+using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
 
@@ -23,8 +24,11 @@ public class ConfigController : TapController
     public GameObject? p1FormationDiagram, p2FormationDiagram;
     public List<Texture> p1FormationDiagrams = new(), p2FormationDiagrams = new(); // (screen)
     public GameObject? p1SideLabel, p2SideLabel, modeLabel, penaltyNote;
+    /// <summary>The computer's level row and its label; shown only for a match against the computer.</summary>
+    public GameObject? levelSel, levelLabel;
 
     private int p1FormationCounter, p1TeamCounter, p2FormationCounter, p2TeamCounter, timeCounter;
+    private int levelCounter = (int)ComputerLevel.Normal;
     private AudioSource? _source;
     private static readonly WaitForSeconds s_flagDelay = new(0.07f), s_leaveDelay = new(0.5f);
 
@@ -47,6 +51,19 @@ public class ConfigController : TapController
         showTeamStats(2);
 
         bool twoPlayers = Prefs.GetInt(Keys.GameMode) == 1;
+        levelCounter = (int)ComputerLevels.Stored();
+        showLevel();
+        if (twoPlayers || penalty)
+        {
+            levelSel?.SetActive(false);
+            // the match length alone takes the middle
+            if (timeSel is not null && levelSel is not null)
+            {
+                var at = timeSel.transform.localPosition;
+                timeSel.transform.localPosition = new Vector3((at.X + levelSel.transform.localPosition.X) * 0.5f, at.Y, at.Z);
+            }
+        }
+
         SetupRows.setText(p1SideLabel, twoPlayers ? "PLAYER 1" : "YOU");
         SetupRows.setText(p2SideLabel, twoPlayers ? "PLAYER 2" : "COMPUTER");
         SetupRows.setText(modeLabel, penalty ? "PENALTY SHOOT-OUT" : twoPlayers ? "TWO PLAYERS" : "SINGLE PLAYER");
@@ -71,6 +88,8 @@ public class ConfigController : TapController
         Names.P2FormationRight => changeFormation(tapped, 2, +1),
         Names.DurationLeft => changeTime(tapped, -1),
         Names.DurationRight => changeTime(tapped, +1),
+        Names.LevelLeft => changeLevel(tapped, -1),
+        Names.LevelRight => changeLevel(tapped, +1),
         Names.StartBtn => startMatch(tapped),
         Names.BackBtn => back(tapped),
         _ => null,
@@ -114,6 +133,16 @@ public class ConfigController : TapController
         yield break;
     }
 
+    private IEnumerator changeLevel(GameObject tapped, int step)
+    {
+        pressed(tapped);
+        levelCounter = SetupRows.wrap(levelCounter + step, 3);
+        showLevel();
+        yield break;
+    }
+
+    private void showLevel() => SetupRows.setText(levelLabel, ComputerLevels.Label((ComputerLevel)levelCounter));
+
     private IEnumerator startMatch(GameObject tapped)
     {
         pressed(tapped);
@@ -124,6 +153,7 @@ public class ConfigController : TapController
         Prefs.SetInt(Keys.OpponentFormation, p2FormationCounter);
         Prefs.SetInt(Keys.OpponentFlag, p2TeamCounter);
         Prefs.SetInt(Keys.GameTime, timeCounter);
+        if (levelSel is { activeSelf: true }) Prefs.SetInt(Keys.ComputerLevel, levelCounter);
         yield return s_leaveDelay;
         ScreenLoad.WithAd(Prefs.GetInt(Keys.IsPenalty) == 1 ? ScreenNames.Penalty : ScreenNames.Game);
     }

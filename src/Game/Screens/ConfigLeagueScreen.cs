@@ -1,5 +1,6 @@
 using Dischetto.Game.Art;
 using Dischetto.Game.Competitions;
+using Dischetto.Game.Data;
 using K = Dischetto.Game.Screens.MenuKit;
 
 namespace Dischetto.Game.Screens;
@@ -17,7 +18,7 @@ public static class ConfigLeagueScreen
         var flags = GameArt.Shared.TeamFlags;
         K.Stage(art);
 
-        var controllerGo = new GameObject("ConfigLeagueController", "GameController");
+        var controllerGo = new GameObject(Names.ConfigLeagueController);
         var config = controllerGo.AddComponent<ConfigLeagueController>();
         controllerGo.AddComponent<AudioSource>();
         config.tapSfx = art.Tap;

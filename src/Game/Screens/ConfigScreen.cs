@@ -46,7 +46,10 @@ public static class ConfigScreen
         config.p2PowerBar = two.powerBar; config.p2TimeBar = two.timeBar;
         config.p2FormationSel = two.formationSel; config.p2FormationDiagram = two.diagram; config.p2FormationLabel = two.formationLabel;
 
-        (config.timeSel, config.gameTimeLabel) = TimeRow(art, setup);
+        // the match length and the computer's level, between the two buttons
+        (config.timeSel, config.gameTimeLabel) = TimeRow(art, setup, -3.55f);
+        config.levelSel = Selector("LevelSel", "LevelLabel", 3.55f, "COMPUTER LEVEL", Names.LevelLeft, Names.LevelRight, art, setup, out var levelLabel);
+        config.levelLabel = levelLabel;
 
         var note = SceneKit.Empty("PenaltyNote", new Vector3(0f, -3.35f, 0f));
         SceneKit.Quad("PenaltyNote-Card", new Vector3(0f, 0f, 0.2f), new Vector2(14.2f, 3.2f), Color.White, art.Panel, note.transform, order: 0);
@@ -76,15 +79,10 @@ public static class ConfigScreen
     }
 
     /// <summary>The match length row, between the two bottom buttons: its row object and its label.</summary>
-    public static (GameObject row, GameObject label) TimeRow(MenuArt art, SetupArt setup)
+    public static (GameObject row, GameObject label) TimeRow(MenuArt art, SetupArt setup, float x = 0f)
     {
-        var timeSel = SceneKit.Empty("TimeSel", new Vector3(0f, -7.35f, 0f));
-        SceneKit.Text("TimeSel-Caption", new Vector3(0f, 1.05f, 0f), "MATCH LENGTH", 0.45f, K.DimText, parent: timeSel.transform, bold: false);
-        SceneKit.Quad("TimeSel-Back", new Vector3(0f, 0f, 0.1f), new Vector2(4.2f, 1.3f), Color.White, art.Pill, timeSel.transform, order: 1);
-        var label = SceneKit.Text("GameTimeLabel", new Vector3(0f, 0f, -0.05f), "", 0.7f, K.TextColor, parent: timeSel.transform).gameObject;
-        K.IconButton(Names.DurationLeft, new Vector3(-2.95f, 0f, 0f), 1.35f, setup.ArrowLeft, K.Grey, art, timeSel.transform);
-        K.IconButton(Names.DurationRight, new Vector3(2.95f, 0f, 0f), 1.35f, setup.ArrowRight, K.Grey, art, timeSel.transform);
-        return (timeSel, label);
+        var row = Selector("TimeSel", "GameTimeLabel", x, "MATCH LENGTH", Names.DurationLeft, Names.DurationRight, art, setup, out var label);
+        return (row, label);
     }
 
     /// <summary>"Btn-Back" at the bottom left, "Btn-Start" with its glow at the bottom right.</summary>
@@ -95,6 +93,18 @@ public static class ConfigScreen
             order: 10, blend: BlendMode.Additive);
         glow.AddComponent<ScaleAnimator>();
         K.Button(Names.StartBtn, new Vector3(11.4f, -7.35f, 0f), new Vector2(7f, 1.9f), "START", K.Green, art, labelSize: 0.9f);
+    }
+
+    /// <summary>A captioned choice with arrows either side; returns the row, and its label holder.</summary>
+    public static GameObject Selector(string name, string labelName, float x, string caption, string left, string right, MenuArt art, SetupArt setup, out GameObject label)
+    {
+        var row = SceneKit.Empty(name, new Vector3(x, -7.35f, 0f));
+        SceneKit.Text(name + "-Caption", new Vector3(0f, 1.05f, 0f), caption, 0.45f, K.DimText, parent: row.transform, bold: false);
+        SceneKit.Quad(name + "-Back", new Vector3(0f, 0f, 0.1f), new Vector2(3.7f, 1.3f), Color.White, art.Pill, row.transform, order: 1);
+        label = SceneKit.Text(labelName, new Vector3(0f, 0f, -0.05f), "", 0.7f, K.TextColor, parent: row.transform).gameObject;
+        K.IconButton(left, new Vector3(-2.65f, 0f, 0f), 1.3f, setup.ArrowLeft, K.Grey, art, row.transform);
+        K.IconButton(right, new Vector3(2.65f, 0f, 0f), 1.3f, setup.ArrowRight, K.Grey, art, row.transform);
+        return row;
     }
 
     /// <summary>The objects of one side's two cards, for the screen's controller.</summary>

@@ -1,5 +1,6 @@
 using Dischetto.Game.Art;
 using Dischetto.Game.Competitions;
+using Dischetto.Game.Data;
 using K = Dischetto.Game.Screens.MenuKit;
 
 namespace Dischetto.Game.Screens;
@@ -27,7 +28,7 @@ public static class LeagueScreen
         // made before the league's controller, so that a first copy is the player by the time the league asks for music
         var music = K.MusicPlayer(null);
 
-        var controllerGo = new GameObject("LeagueManager", "GameController");
+        var controllerGo = new GameObject(Names.LeagueManager);
         controllerGo.AddComponent<AudioSource>();
         var lm = controllerGo.AddComponent<LeagueManager>();
         lm.musicManager = music;
@@ -36,11 +37,11 @@ public static class LeagueScreen
 
         lm.round = SceneKit.Text("Round", new Vector3(-15.4f, TopRowY, 0f), "MATCHDAY 1", 1.0f, K.Gold, TextAnchor.MiddleLeft).gameObject;
         var tabSize = new Vector2(4.2f, 1.2f);
-        lm.btnBack = K.Bind(K.Button("BtnBack", new Vector3(PageX + PageWidth * 0.5f - 6.5f, TopRowY, 0f), tabSize, "TABLE", K.Grey, art, labelSize: 0.55f), lm.backScreen);
-        lm.btnNext = K.Bind(K.Button("BtnNext", new Vector3(PageX + PageWidth * 0.5f - 2.1f, TopRowY, 0f), tabSize, "FIXTURES", K.Grey, art, labelSize: 0.55f), lm.nextScreen);
-        lm.btnBackPlate = GameObject.Find("BtnBack-Plate");
-        lm.btnNextPlate = GameObject.Find("BtnNext-Plate");
-        lm.btnExit = K.Bind(K.Button("BtnExit", new Vector3(PanelX + PanelWidth * 0.5f - 2f, TopRowY, 0f), new Vector2(4f, 1.2f), "MENU", K.Grey, art, labelSize: 0.55f), lm.exit);
+        lm.btnBack = K.Bind(K.Button(Names.LeagueBackBtn, new Vector3(PageX + PageWidth * 0.5f - 6.5f, TopRowY, 0f), tabSize, "TABLE", K.Grey, art, labelSize: 0.55f), lm.backScreen);
+        lm.btnNext = K.Bind(K.Button(Names.LeagueNextBtn, new Vector3(PageX + PageWidth * 0.5f - 2.1f, TopRowY, 0f), tabSize, "FIXTURES", K.Grey, art, labelSize: 0.55f), lm.nextScreen);
+        lm.btnBackPlate = GameObject.Find(Names.LeagueBackBtn + "-Plate");
+        lm.btnNextPlate = GameObject.Find(Names.LeagueNextBtn + "-Plate");
+        lm.btnExit = K.Bind(K.Button(Names.LeagueExitBtn, new Vector3(PanelX + PanelWidth * 0.5f - 2f, TopRowY, 0f), new Vector2(4f, 1.2f), "MENU", K.Grey, art, labelSize: 0.55f), lm.exit);
 
         Plate("PagePlate", new Vector3(PageX, AreaY, 0f), new Vector2(PageWidth, AreaHeight), art);
         Plate("PanelPlate", new Vector3(PanelX, AreaY, 0f), new Vector2(PanelWidth, AreaHeight), art);
@@ -65,7 +66,7 @@ public static class LeagueScreen
     private static GameObject Standings(LeagueManager lm)
     {
         const int n = LeagueManager.TeamCount;
-        var page = SceneKit.Empty("RankingCanvas", Vector3.Zero);
+        var page = SceneKit.Empty(Names.RankingCanvas, Vector3.Zero);
         var t = page.transform;
         float head = TableTop + TableStep * 0.9f;
         SceneKit.Text("Ranking-Pos", new Vector3(-14.3f, head, 0f), "#", 0.45f, K.DimText, TextAnchor.MiddleRight, t, bold: false);
@@ -105,7 +106,7 @@ public static class LeagueScreen
     private static GameObject Fixtures(LeagueManager lm, MenuArt art)
     {
         const int n = LeagueManager.TeamCount / 2;
-        var page = SceneKit.Empty("FixturesCanvas", Vector3.Zero);
+        var page = SceneKit.Empty(Names.FixturesCanvas, Vector3.Zero);
         var t = page.transform;
         float head = TableTop + TableStep * 0.95f;
         SceneKit.Text("Fixtures-Caption", new Vector3(PageX - 0.15f, head, 0f), "MATCHDAY", 0.5f, K.DimText, TextAnchor.MiddleRight, t, bold: false);
@@ -134,7 +135,7 @@ public static class LeagueScreen
 
     private static GameObject NextMatch(LeagueManager lm, MenuArt art)
     {
-        var panel = SceneKit.Empty("NextMatch", new Vector3(PanelX, AreaY, 0f));
+        var panel = SceneKit.Empty(Names.NextMatch, new Vector3(PanelX, AreaY, 0f));
         var t = panel.transform;
         SceneKit.Text("NextMatch-Title", new Vector3(0f, 6.85f, 0f), "NEXT MATCH", 0.75f, K.Gold, parent: t);
         SceneKit.Text("NextMatch-Caption", new Vector3(0.2f, 5.85f, 0f), "MATCHDAY", 0.45f, K.DimText, TextAnchor.MiddleRight, t, bold: false);
@@ -153,14 +154,14 @@ public static class LeagueScreen
         var glow = SceneKit.Quad("StartGlow", new Vector3(0f, -5.55f, 0.3f), new Vector2(8.8f, 3.1f), new Color(120, 255, 160, 120), art.Glow,
             t, order: 10, blend: BlendMode.Additive);
         glow.AddComponent<Frontend.ScaleAnimator>();
-        lm.btnStart = K.Bind(K.Button("BtnStart", new Vector3(0f, -5.55f, -0.1f), new Vector2(7.4f, 2f), "Start", K.Green, art, t, labelSize: 0.9f), lm.StartMatch);
-        lm.btnStartText = GameObject.Find("BtnStart-Label");
+        lm.btnStart = K.Bind(K.Button(Names.LeagueStartBtn, new Vector3(0f, -5.55f, -0.1f), new Vector2(7.4f, 2f), "Start", K.Green, art, t, labelSize: 0.9f), lm.StartMatch);
+        lm.btnStartText = GameObject.Find(Names.LeagueStartLabel);
         return panel;
     }
 
     private static GameObject Winner(LeagueManager lm)
     {
-        var panel = SceneKit.Empty("Winner", new Vector3(PanelX, AreaY, 0f));
+        var panel = SceneKit.Empty(Names.Winner, new Vector3(PanelX, AreaY, 0f));
         var t = panel.transform;
         SceneKit.Text("Winner-Title", new Vector3(0f, 6.85f, 0f), "CHAMPIONS", 0.9f, K.Gold, parent: t);
         lm.flagWinner = Flag("FlagWinner", new Vector3(0f, 2.9f, -0.3f), 4.4f, t, shadow: true);

@@ -1,5 +1,5 @@
-using Dischetto.Game.Data;
 using Dischetto.Game.Art;
+using Dischetto.Game.Data;
 using Dischetto.Game.Frontend;
 
 namespace Dischetto.Game.Screens;

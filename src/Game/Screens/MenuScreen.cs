@@ -1,3 +1,4 @@
+using Dischetto.Game.Ads;
 using Dischetto.Game.Art;
 using Dischetto.Game.Data;
 using Dischetto.Game.Frontend;
@@ -52,12 +53,23 @@ public static class MenuScreen
         menu.league = K.Bind(K.Button(Names.LeagueBtn, new Vector3(0f, -6.65f, 0f), size, "LEAGUE", K.Purple, art,
             subtitle: "a whole season, matchday by matchday"), menu.League);
 
+        PrivacyButton(art);
         SceneKit.Text("MenuHint", new Vector3(15.4f, -8.4f, 0f), "Esc: back   F11: fullscreen", 0.42f, K.DimText, TextAnchor.MiddleRight, bold: false);
 
         BuildLeagueDialog(menu, art);
         BuildSettingsDialog(menu, art, controllerGo);
 
         AdLayerObjects.Build();
+    }
+
+    /// <summary>Reopens the consent choices; it shows only while the consent component says they apply.</summary>
+    private static void PrivacyButton(MenuArt art)
+    {
+        var holder = SceneKit.Empty(Names.PrivacyOptions, new Vector3(-13.2f, -8.15f, 0f));
+        var privacy = holder.AddComponent<PrivacyOptionsButton>();
+        var button = K.Button(Names.PrivacyOptionsBtn, Vector3.Zero, new Vector2(4.6f, 1.15f), "PRIVACY OPTIONS", K.Grey, art, holder.transform, labelSize: 0.42f);
+        privacy.visual = button;
+        K.Bind(button, privacy.Open);
     }
 
     private static GameObject Badge(string name, Vector3 at, Texture icon, MenuArt art)

@@ -1,5 +1,6 @@
 using Dischetto.AdsPlatform;
 using Dischetto.Game.Ads;
+using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Tests.Ads;
 
@@ -318,5 +319,29 @@ public sealed class AdManagerTests : IDisposable
         _f.RunSeconds(5);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+    }
+}
+
+public sealed class MenuPrivacyButtonTests : IDisposable
+{
+    private readonly AdsFixture _f = new(screen: null);
+
+    public void Dispose() => _f.Dispose();
+
+    [Fact]
+    public void The_menus_privacy_button_shows_only_while_required_and_a_click_opens_the_form()
+    {
+        GameScreens.RegisterAll(_f.runtime.scenes);
+        Assert.True(_f.host.Load(ScreenNames.Menu));
+        _f.Step();
+        var button = GameObject.Find(Names.PrivacyOptionsBtn);
+        Assert.Null(button); // not required: hidden
+
+        _f.fake.Consent.PrivacyOptionsRequirementStatus = PrivacyOptionsRequirementStatus.Required;
+        _f.RunSeconds(1.05);
+        button = GameObject.Find(Names.PrivacyOptionsBtn);
+        Assert.NotNull(button);
+        _f.host.TapWorld(button!.transform.position);
+        Assert.Single(_f.fake.Consent.PrivacyForms);
     }
 }

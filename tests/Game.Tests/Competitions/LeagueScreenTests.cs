@@ -17,16 +17,16 @@ public class LeagueScreenTests
         s.RunFor(1.1f);
         FromMenu(s, newLeague: true);
 
-        var config = s.Controller<ConfigLeagueController>("GameController");
+        var config = s.Object(Names.ConfigLeagueController).GetComponent<ConfigLeagueController>()!;
         Assert.Equal(LeagueManager.TeamCount, config.availableTeams.Length);
         Assert.Equal("Milano Blu", Text(s, "p1TeamName"));
-        TapSetup(s, "p1-TBL"); // team 0 wraps to the last team
-        TapSetup(s, "p1-FBR");
-        TapSetup(s, "p1-FBR");
-        TapSetup(s, "durationBtnRight");
+        TapSetup(s, Names.P1TeamLeft); // team 0 wraps to the last team
+        TapSetup(s, Names.P1FormationRight);
+        TapSetup(s, Names.P1FormationRight);
+        TapSetup(s, Names.DurationRight);
         Assert.Equal("Salerno", Text(s, "p1TeamName"));
         Assert.Equal("3 min", Text(s, "GameTimeLabel"));
-        TapSetup(s, "Btn-Start");
+        TapSetup(s, Names.StartBtn);
         s.RunUntil(() => s.screenName == ScreenNames.League, 2f, "the league screen");
 
         var p = s.prefs;
@@ -55,7 +55,7 @@ public class LeagueScreenTests
         Assert.Equal(new Color(250, 255, 0, 255), LeagueManager.PlayerColor);
 
         // the fixtures page and back
-        s.Tap("BtnNext");
+        s.Tap(Names.LeagueNextBtn);
         s.Step();
         Assert.False(lm.rankingCanvas!.activeSelf);
         Assert.True(lm.fixturesCanvas!.activeSelf);
@@ -70,7 +70,7 @@ public class LeagueScreenTests
         }
         Assert.Equal(LeagueManager.PlayerColor, ColorOf(home ? lm.nameHome[row] : lm.nameAway[row]));
         Assert.Equal(White, ColorOf(home ? lm.nameAway[row] : lm.nameHome[row]));
-        s.Tap("BtnBack");
+        s.Tap(Names.LeagueBackBtn);
         s.Step();
         Assert.True(lm.rankingCanvas.activeSelf);
         Assert.False(lm.fixturesCanvas.activeSelf);
@@ -129,7 +129,7 @@ public class LeagueScreenTests
         Assert.True(lm.winner!.activeSelf);
         Assert.False(lm.nextMatch!.activeSelf);
         Assert.False(lm.btnNext!.activeSelf);
-        Assert.Null(GameObject.Find("BtnStart")); // no match of the ended season can be started
+        Assert.Null(GameObject.Find(Names.LeagueStartBtn)); // no match of the ended season can be started
         string champion = Text(s, "NameWinner");
         Assert.Equal(Text(lm.teamsName[0]), champion);
         Assert.Same(lm.teamsFlag[0]!.GetComponent<MeshRenderer>()!.material.mainTexture, lm.flagWinner!.GetComponent<MeshRenderer>()!.material.mainTexture);
@@ -138,7 +138,7 @@ public class LeagueScreenTests
         // and entering again shows the same
         s.host.Load(ScreenNames.League);
         Assert.Equal(champion, Text(s, "NameWinner"));
-        Assert.Null(GameObject.Find("BtnStart"));
+        Assert.Null(GameObject.Find(Names.LeagueStartBtn));
         Assert.Equal("MATCHDAY 38", Text(s, "Round"));
     }
 
@@ -160,14 +160,14 @@ public class LeagueScreenTests
             lm = League(s);
         }
         Assert.Equal(37, lm.currentWeek);
-        Assert.Equal("Next", Text(s, "BtnStart-Label"));
-        s.Tap("BtnStart");
+        Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
+        s.Tap(Names.LeagueStartBtn);
         s.Step(5);
-        s.Tap("BtnStart");
+        s.Tap(Names.LeagueStartBtn);
         s.RunFor(1.5f);
         Assert.Equal(ScreenNames.League, s.screenName);
         Assert.True(lm.seasonEnded);
-        Assert.Null(GameObject.Find("BtnStart"));
+        Assert.Null(GameObject.Find(Names.LeagueStartBtn));
         lm.StartMatch(); // even called directly
         s.RunFor(1f);
         Assert.Equal(ScreenNames.League, s.screenName);
@@ -197,12 +197,36 @@ public class LeagueScreenTests
         Assert.False(player.musicSource.isPlaying);
     }
 
+    [Fact]
+    public void After_a_matchday_decided_on_penalties_restarting_the_next_matchdays_match_restarts_a_match_not_a_shoot_out()
+    {
+        using var s = new ScreenFixture(ScreenNames.League, p =>
+        {
+            NewSeason(p, 8);
+            // what the shoot-out that decided matchday 1 leaves behind
+            p.SetInt(Keys.IsPenaltyPlayed, 1);
+            p.SetInt(Keys.PlayerScore, 5);
+            p.SetInt(Keys.OpponentScore, 4);
+            p.SetInt(Keys.ShowFixturesResult, 1);
+        });
+        Next(s);
+        StartMatch(s);
+        s.RunFor(0.5f);
+        s.Tap(Names.PauseBtn);
+        s.RunUntil(() => GameObject.Find(Names.RestartBtn) is not null, 0.5f, "the pause panel");
+        s.Tap(Names.RestartBtn);
+        s.Step(2);
+        Assert.Equal(ScreenNames.Game, s.screenName);
+        Assert.False(GlobalGameManager.isPenaltyKick);
+        Assert.Equal(0, s.prefs.GetInt(Keys.IsPenalty));
+    }
+
     // ------------------------------------------------------------------ the setup screen
 
     [Theory]
-    [InlineData("p1-TBL", "p1-TBR", "p1TeamName", "Salerno")]
-    [InlineData("p1-FBL", "p1-FBR", "p1FormationLabel", null)]
-    [InlineData("durationBtnLeft", "durationBtnRight", "GameTimeLabel", "4 min")]
+    [InlineData(Names.P1TeamLeft, Names.P1TeamRight, "p1TeamName", "Salerno")]
+    [InlineData(Names.P1FormationLeft, Names.P1FormationRight, "p1FormationLabel", null)]
+    [InlineData(Names.DurationLeft, Names.DurationRight, "GameTimeLabel", "4 min")]
     public void The_setups_choices_wrap_from_the_first_to_the_last_and_back(string left, string right, string label, string? last)
     {
         using var s = new ScreenFixture(ScreenNames.ConfigLeague);
@@ -230,8 +254,8 @@ public class LeagueScreenTests
         using (var s = new ScreenFixture(ScreenNames.ConfigLeague, Season))
         {
             Assert.Contains("matchday 12", Text(s, "ReplaceNote-Text"), StringComparison.Ordinal);
-            TapSetup(s, "p1-TBR");
-            TapSetup(s, "Btn-Back");
+            TapSetup(s, Names.P1TeamRight);
+            TapSetup(s, Names.BackBtn);
             s.RunFor(0.4f);
             Assert.Equal(ScreenNames.ConfigLeague, s.screenName); // the back button waits half a second
             s.RunUntil(() => s.screenName == ScreenNames.Menu, 0.5f, "the menu");
@@ -245,7 +269,7 @@ public class LeagueScreenTests
         // a fresh store shows no note, and start with no choice made writes the first of each
         using var fresh = new ScreenFixture(ScreenNames.ConfigLeague);
         Assert.Null(GameObject.Find("ReplaceNote"));
-        TapSetup(fresh, "Btn-Start");
+        TapSetup(fresh, Names.StartBtn);
         fresh.RunUntil(() => fresh.screenName == ScreenNames.League, 1f, "the league screen");
         Assert.Equal((0, 0, 0), (fresh.prefs.GetInt("PlayerFlagLeague", -1), fresh.prefs.GetInt("PlayerFormationLeague", -1), fresh.prefs.GetInt("GameTimeLeague", -1)));
     }

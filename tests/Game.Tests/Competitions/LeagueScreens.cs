@@ -9,7 +9,7 @@ namespace Dischetto.Game.Tests.Competitions;
 /// </summary>
 internal static class LeagueScreens
 {
-    public static LeagueManager League(ScreenFixture s) => s.Controller<LeagueManager>("GameController");
+    public static LeagueManager League(ScreenFixture s) => s.Object(Names.LeagueManager).GetComponent<LeagueManager>()!;
 
     public static string Text(ScreenFixture s, string name) => s.Object(name).GetComponent<TextMesh>()!.text;
 
@@ -30,9 +30,9 @@ internal static class LeagueScreens
     public static void FromMenu(ScreenFixture s, bool newLeague)
     {
         Assert.Equal(ScreenNames.Menu, s.screenName);
-        s.Tap("LeagueBtn");
-        s.RunUntil(() => GameObject.Find("LeagueDialog") is not null, 2f, "the league dialog");
-        s.Tap(newLeague ? "NewLeagueBtn" : "LoadLeagueBtn");
+        s.Tap(Names.LeagueBtn);
+        s.RunUntil(() => GameObject.Find(Names.LeagueDialog) is not null, 2f, "the league dialog");
+        s.Tap(newLeague ? Names.NewLeagueBtn : Names.LoadLeagueBtn);
         string next = newLeague ? ScreenNames.ConfigLeague : ScreenNames.League;
         s.RunUntil(() => s.screenName == next, 2f, "the " + next + " screen");
     }
@@ -40,7 +40,7 @@ internal static class LeagueScreens
     /// <summary>Taps a setup button once the previous pulse is over, as a player waiting for the button does.</summary>
     public static void TapSetup(ScreenFixture s, string name)
     {
-        var config = s.Controller<ConfigLeagueController>("GameController");
+        var config = s.Object(Names.ConfigLeagueController).GetComponent<ConfigLeagueController>()!;
         s.RunUntil(() => config.canTap, 1f, "the setup taking taps again");
         s.Tap(name);
     }
@@ -48,8 +48,8 @@ internal static class LeagueScreens
     /// <summary>The league screen's start button, on to the match screen.</summary>
     public static void StartMatch(ScreenFixture s)
     {
-        Assert.Equal("Start", Text(s, "BtnStart-Label"));
-        s.Tap("BtnStart");
+        Assert.Equal("Start", Text(s, Names.LeagueStartLabel));
+        s.Tap(Names.LeagueStartBtn);
         s.RunUntil(() => s.screenName == ScreenNames.Game, 2f, "the match screen");
     }
 
@@ -79,9 +79,9 @@ internal static class LeagueScreens
     /// <summary>"Next" on a complete matchday.</summary>
     public static void Next(ScreenFixture s)
     {
-        Assert.Equal("Next", Text(s, "BtnStart-Label"));
+        Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
         int week = League(s).currentWeek;
-        s.Tap("BtnStart");
+        s.Tap(Names.LeagueStartBtn);
         s.RunUntil(() => League(s).currentWeek != week || League(s).seasonEnded, 2f, "the next matchday");
     }
 

@@ -37,8 +37,8 @@ public class LeagueSeasonScreenTests
         {
             s.RunFor(1.1f);
             FromMenu(s, newLeague: true);
-            for (int i = 0; i < Player; i++) TapSetup(s, "p1-TBR");
-            TapSetup(s, "Btn-Start");
+            for (int i = 0; i < Player; i++) TapSetup(s, Names.P1TeamRight);
+            TapSetup(s, Names.StartBtn);
             s.RunUntil(() => s.screenName == ScreenNames.League, 2f, "the league screen");
             Restart();
 
@@ -56,7 +56,7 @@ public class LeagueSeasonScreenTests
                 {
                     // the match is left unfinished: the matchday is still open after the restart
                     Restart();
-                    Assert.Equal("Start", Text(s, "BtnStart-Label"));
+                    Assert.Equal("Start", Text(s, Names.LeagueStartLabel));
                     StartMatch(s);
                 }
                 var (ps, os) = Scripted(w);
@@ -66,7 +66,7 @@ public class LeagueSeasonScreenTests
                 Assert.True(lm.matchdayPlayed);
                 Assert.True(lm.fixturesCanvas!.activeSelf);
                 Assert.False(lm.btnBack!.activeSelf);
-                Assert.Equal("Next", Text(s, "BtnStart-Label"));
+                Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
                 var (row, home) = PlayersFixture(lm);
                 Assert.Equal(home ? $"{ps} - {os}" : $"{os} - {ps}", Text(lm.vs[row]));
                 Assert.Equal($"{ps} - {os}", Text(s, "MatchScore"));
@@ -92,7 +92,7 @@ public class LeagueSeasonScreenTests
             Assert.True(end.winner!.activeSelf);
             Assert.False(end.nextMatch!.activeSelf);
             Assert.False(end.btnNext!.activeSelf);
-            Assert.Null(GameObject.Find("BtnStart"));
+            Assert.Null(GameObject.Find(Names.LeagueStartBtn));
             var table = end.teamsData.team;
             Assert.Equal(table.Sum(t => t.g), table.Sum(t => t.og));
             Assert.All(table, t => Assert.Equal(t.g - t.og, t.p));

@@ -123,6 +123,38 @@ public sealed class ConfigTests
         f.RunUntil(() => f.screenName == match, 0.2f, "the match");
     }
 
+    [Theory]
+    // mode, penalty, whether the row shows
+    [InlineData(0, 0, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(0, 1, false)]
+    public void The_computer_level_row_shows_the_stored_level_wraps_and_is_stored_only_for_a_match_against_the_computer(int mode, int penalty, bool shown)
+    {
+        using var f = Setup(p =>
+        {
+            p.SetInt(Keys.GameMode, mode);
+            p.SetInt(Keys.IsPenalty, penalty);
+            p.SetInt(Keys.ComputerLevel, (int)ComputerLevel.Hard);
+        });
+        var c = ConfigOf(f);
+        Assert.Equal(shown, c.levelSel!.activeSelf);
+        Assert.Equal("Hard", Text(c.levelLabel));
+        if (shown)
+        {
+            Press(f, Names.LevelRight);
+            Assert.Equal("Easy", Text(c.levelLabel));
+            Press(f, Names.LevelLeft);
+            Press(f, Names.LevelLeft);
+            Assert.Equal("Normal", Text(c.levelLabel));
+        }
+        else if (penalty == 0)
+        {
+            Assert.Equal(0f, c.timeSel!.transform.localPosition.X, 3); // the length alone, in the middle
+        }
+        f.Tap(Names.StartBtn);
+        Assert.Equal(shown ? (int)ComputerLevel.Normal : (int)ComputerLevel.Hard, f.prefs.GetInt(Keys.ComputerLevel));
+    }
+
     [Fact]
     public void Back_opens_the_menu_half_a_second_later_and_the_back_key_at_once_even_during_a_pulse()
     {

@@ -1,0 +1,178 @@
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec2 = nkast.Aether.Physics2D.Common.Vector2;
+using NVec2 = System.Numerics.Vector2;
+
+namespace Dischetto.Engine;
+
+/// <summary>
+/// A private copy of the physics world to try things in: the same bodies, shapes, materials, masses
+/// and damping as the live world when copied, stepped the same way (fast bodies in sub-steps,
+/// colliders meeting only where their depths overlap), without touching the live world or calling
+/// any behaviour. Bodies are addressed by index, found from the objects they copy. What the game
+/// does to bodies between steps (its own rules of drag, stopping in nets) is the caller's to apply.
+/// </summary>
+public sealed class PhysicsSandbox
+{
+    private readonly struct State(AVec2 position, float angle, AVec2 velocity, float spin, bool awake)
+    {
+        public readonly AVec2 position = position, velocity = velocity;
+        public readonly float angle = angle, spin = spin;
+        public readonly bool awake = awake;
+    }
+
+    private World _world = new(AVec2.Zero);
+    private readonly List<Body> _bodies = new(64);
+    private readonly List<GameObject> _owners = new(64);
+    private readonly List<bool> _continuous = new(64);
+    private State[] _saved = Array.Empty<State>();
+    private readonly List<(Collider a, Collider b)> _touches = new(16);
+
+    public int count => _bodies.Count;
+
+    /// <summary>How many first touches the last <see cref="Step"/> had, sensors included.</summary>
+    public int touchCount => _touches.Count;
+
+    /// <summary>The <paramref name="i"/>th first touch of the last step, in the order they began.</summary>
+    public (Collider a, Collider b) Touch(int i) => _touches[i];
+
+    private World NewWorldWithCallbacks()
+    {
+        var w = new World(AVec2.Zero);
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.ContactFilter = PhysicsWorld.ZRangesMeet;
+        return w;
+    }
+
+    /// <summary>Replaces the copy with the live world as it stands now: positions as the objects' transforms have them.</summary>
+    public void CopyFrom(PhysicsWorld live)
+    {
+        _world = NewWorldWithCallbacks();
+        _bodies.Clear();
+        _owners.Clear();
+        _continuous.Clear();
+        foreach (var pb in live.bodies)
+        {
+            var go = pb.owner;
+            if (go.destroyed || !go.activeInHierarchy) continue;
+            var src = pb.body;
+            var t = go.transform;
+            var p = t.position;
+            var body = _world.CreateBody(new AVec2(p.X, p.Y), PhysicsWorld.ZAngle(t.rotation), src.BodyType);
+            foreach (var f in src.FixtureList)
+            {
+                if (f.Tag is not Collider { isLive: true } c) continue;
+                var copy = body.CreateFixture(f.Shape.Clone());
+                copy.Restitution = f.Restitution;
+                copy.Friction = f.Friction;
+                copy.IsSensor = f.IsSensor;
+                copy.Tag = c;
+            }
+            if (src.BodyType == BodyType.Dynamic)
+            {
+                body.FixedRotation = src.FixedRotation;
+                body.Mass = src.Mass;
+                if (!src.FixedRotation) body.Inertia = src.Inertia;
+                body.LinearDamping = src.LinearDamping;
+                body.AngularDamping = src.AngularDamping;
+                body.SleepingAllowed = true;
+                var rb = pb.rigidbody;
+                var v = rb?.velocity ?? default;
+                body.LinearVelocity = new AVec2(v.X, v.Y);
+                body.AngularVelocity = rb?.angularVelocity.Z ?? 0f;
+                body.Awake = src.Awake || v.X != 0f || v.Y != 0f;
+            }
+            _bodies.Add(body);
+            _owners.Add(go);
+            _continuous.Add(pb.rigidbody is { continuousCollision: true });
+        }
+        _saved = new State[_bodies.Count];
+        _touches.Clear();
+    }
+
+    /// <summary>The copy of this object's body, or −1.</summary>
+    public int IndexOf(GameObject go) => _owners.IndexOf(go);
+
+    public GameObject Owner(int i) => _owners[i];
+    public NVec2 Position(int i) => new(_bodies[i].Position.X, _bodies[i].Position.Y);
+    public NVec2 Velocity(int i) => new(_bodies[i].LinearVelocity.X, _bodies[i].LinearVelocity.Y);
+
+    public void SetVelocity(int i, NVec2 v)
+    {
+        var b = _bodies[i];
+        b.LinearVelocity = new AVec2(v.X, v.Y);
+        if (v != NVec2.Zero) b.Awake = true;
+    }
+
+    /// <summary>An instant change of momentum, as <see cref="Rigidbody.AddImpulse"/> gives it.</summary>
+    public void AddImpulse(int i, NVec2 impulse)
+    {
+        var b = _bodies[i];
+        if (b.BodyType != BodyType.Dynamic || b.Mass <= 0f) return;
+        SetVelocity(i, Velocity(i) + impulse / b.Mass);
+    }
+
+    public void SetDrag(int i, float drag) => _bodies[i].LinearDamping = drag;
+
+    /// <summary>The fastest dynamic body's speed.</summary>
+    public float FastestSpeed()
+    {
+        float best = 0f;
+        foreach (var b in _bodies)
+        {
+            if (b.BodyType != BodyType.Dynamic || !b.Awake) continue;
+            var v = b.LinearVelocity;
+            best = Math.Max(best, v.X * v.X + v.Y * v.Y);
+        }
+        return MathF.Sqrt(best);
+    }
+
+    /// <summary>Remembers every body's pose and motion, for <see cref="Restore"/>.</summary>
+    public void Save()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            _saved[i] = new State(b.Position, b.Rotation, b.LinearVelocity, b.AngularVelocity, b.Awake);
+        }
+    }
+
+    /// <summary>Puts every body back as it was at the last <see cref="Save"/>.</summary>
+    public void Restore()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.BodyType == BodyType.Static) continue;
+            var s = _saved[i];
+            b.SetTransform(s.position, s.angle);
+            b.LinearVelocity = s.velocity;
+            b.AngularVelocity = s.spin;
+            b.Awake = s.awake;
+        }
+        _touches.Clear();
+    }
+
+    /// <summary>One fixed step, cut into the sub-steps the live world would take.</summary>
+    public void Step(float dt)
+    {
+        _touches.Clear();
+        float fastest = 0f;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!_continuous[i] || b.BodyType != BodyType.Dynamic || !b.Awake) continue;
+            var v = b.LinearVelocity;
+            fastest = Math.Max(fastest, v.X * v.X + v.Y * v.Y);
+        }
+        int substeps = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / PhysicsWorld.MaxTravelPerSubstep), 1, PhysicsWorld.MaxSubsteps);
+        float h = dt / substeps;
+        for (int i = 0; i < substeps; i++) _world.Step(h);
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is Collider a && contact.FixtureB.Tag is Collider b) _touches.Add((a, b));
+        return true;
+    }
+}
