@@ -163,6 +163,43 @@ public class PenaltySeriesTests
     }
 
     [Fact]
+    public void A_league_shoot_out_writes_the_league_result_and_offers_to_continue()
+    {
+        using var so = new ShootOut(p =>
+        {
+            p.SetInt(Keys.IsTournament, 1);
+            p.SetInt(Keys.PlayerFlag + Keys.LeagueSuffix, 5);
+            p.SetInt(Keys.OpponentFlag + Keys.LeagueSuffix, 9);
+            p.SetInt(Keys.TorunamentLevel, 3);
+        }, computerPlays: false);
+        so.s.Step();
+        Assert.Equal((TeamsManager.getTeamSettings(5).name, TeamsManager.getTeamSettings(9).name),
+            (so.s.Object(Names.PlayerOneName).GetComponent<TextMesh>()!.text, so.s.Object(Names.PlayerTwoName).GetComponent<TextMesh>()!.text));
+        foreach (bool goal in new[] { true, false, true, false, true, false }) so.Referee(goal);
+        so.s.RunFor(0.3f);
+        Assert.True(GlobalGameManager.gameIsFinished);
+        var p = so.s.prefs;
+        Assert.Equal((3, 0, 1, 4, 1), (p.GetInt(Keys.PlayerScore), p.GetInt(Keys.OpponentScore), p.GetInt(Keys.TorunamentMatchResult),
+            p.GetInt(Keys.TorunamentLevel), p.GetInt(Keys.IsPenaltyPlayed)));
+        Assert.True(so.ggm.continueTournamentBtn!.activeSelf);
+    }
+
+    [Fact]
+    public void A_shoot_out_on_a_screen_without_a_series_still_counts_its_kicks_and_says_so()
+    {
+        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1));
+        m.opponentAiObject.SetActive(false);
+        m.Step();
+        Assert.Null(m.controller.GetComponent<PenaltyController>());
+        m.ggm.StartCoroutine(m.ggm.managePostShoot(Tags.Player));
+        m.RunFor(3.6f);
+        var series = m.controller.GetComponent<PenaltyController>();
+        Assert.NotNull(series);
+        Assert.Equal((2, 4), (PenaltyController.penaltyRound, series.p1Rest));
+        Assert.Single(m.log, l => l.Contains("without a penalty controller", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_label_that_is_neither_side_records_nothing_but_still_counts_the_kick()
     {
         using var so = new ShootOut(computerPlays: false);
