@@ -13,7 +13,7 @@ namespace Dischetto.Desktop;
 /// Draws the engine's world with the engine's own camera matrices: opaque meshes front to back,
 /// then soft shadows, then see-through things (meshes, text, trails) back to front.
 /// </summary>
-internal sealed class SceneRenderer : IDisposable
+internal sealed class SceneRenderer
 {
     // Light travels from the upper left into the screen.
     private static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(0.45f, -0.6f, 1f));
@@ -449,6 +449,4 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.Vertex3f(b.X, b.Y, b.Z);
         }
     }
-
-    public void Dispose() { }
 }

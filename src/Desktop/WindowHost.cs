@@ -71,7 +71,6 @@ internal sealed unsafe class WindowHost
         {
             runtime.Shutdown();
             runtime.Dispose();
-            scene.Dispose();
             audio?.Dispose();
             // GPU things go while the window (and its GL context) still exists
             fonts.Dispose();

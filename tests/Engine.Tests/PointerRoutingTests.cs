@@ -150,4 +150,44 @@ public class PointerRoutingTests
         }
         Assert.DoesNotContain(Probe.journal, l => l.StartsWith("Behind:", StringComparison.Ordinal));
     }
+
+    [Theory]
+    // what appears during a press on the world object behind
+    [InlineData("world panel", true)]
+    [InlineData("ui panel", true)]
+    [InlineData("ui panel elsewhere", false)]
+    public void A_press_ends_without_a_release_once_something_that_takes_the_pointer_covers_where_it_was_pressed(string appears, bool cancels)
+    {
+        GameObject? cover = null;
+        using var host = World(() =>
+        {
+            if (appears == "world panel")
+            {
+                cover = Obj("Panel", new Vector3(0f, 0f, -2f));
+                cover.transform.localScale = new Vector3(30f, 20f, 1f);
+                var c = cover.AddComponent<BoxCollider>();
+                c.size = new Vector3(1f, 1f, 0.1f);
+                c.raycastOnly = true;
+            }
+            else
+            {
+                var image = Element<UiImage>(NewCanvas("Canvas", 0), "Panel", new Vector2(200f, 200f));
+                if (appears == "ui panel elsewhere") image.offset = new Vector2(400f, 0f);
+                cover = image.gameObject;
+            }
+        });
+        cover!.SetActive(false);
+        host.PointerDown(Middle);
+        host.Step();
+        host.PointerMove(Middle + new Vector2(400f, 0f)); // the pull may well pass over other things
+        host.Step();
+        cover.SetActive(true);
+        host.Step(2);
+        host.PointerUp(Middle);
+        host.Step();
+        var expected = cancels
+            ? new[] { "Behind:OnMouseDown", "Behind:OnMouseDrag", "Behind:OnMouseCancel" }
+            : new[] { "Behind:OnMouseDown", "Behind:OnMouseDrag", "Behind:OnMouseDrag", "Behind:OnMouseDrag", "Behind:OnMouseUp" };
+        Assert.Equal(expected, Probe.journal);
+    }
 }

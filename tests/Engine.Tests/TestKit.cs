@@ -22,6 +22,7 @@ public class Probe : Behaviour
     protected internal override void OnMouseDown() => Note("OnMouseDown");
     protected internal override void OnMouseDrag() => Note("OnMouseDrag");
     protected internal override void OnMouseUp() => Note("OnMouseUp");
+    protected internal override void OnMouseCancel() => Note("OnMouseCancel");
     protected internal override void OnApplicationFocus(bool hasFocus) => Note($"OnApplicationFocus({hasFocus})");
     protected internal override void OnApplicationPause(bool paused) => Note($"OnApplicationPause({paused})");
     protected internal override void OnDestroy() => Note("OnDestroy");

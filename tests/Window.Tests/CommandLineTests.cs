@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Dischetto.Desktop;
+using Dischetto.Game.Data;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;
@@ -75,7 +76,7 @@ public sealed class CommandLineTests
     public void A_headless_league_match_with_no_human_plays_to_full_time_and_the_store_holds_the_result()
     {
         string data = Tools.TempDir("headless-match");
-        var r = GameProcess.RunToEnd(new[] { "--data-dir", data, "--headless", "--seconds", "130", "--screen", "Game", "--set", "IsTournament=1" }, NoDisplay());
+        var r = GameProcess.RunToEnd(new[] { "--data-dir", data, "--headless", "--seconds", "130", "--screen", ScreenNames.Game, "--set", "IsTournament=1" }, NoDisplay());
         Assert.True(r.exitCode == 0, r.Text + r.stderr);
         string log = File.ReadAllText(Path.Combine(data, "dischetto.log"));
         // the human's side never shoots; the computer shoots on each of its turns

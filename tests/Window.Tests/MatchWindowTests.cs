@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dischetto.Engine;
 using Dischetto.Game.Ai;
+using Dischetto.Game.Data;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;
@@ -48,7 +49,7 @@ public sealed class MatchWindowTests
         string secondFormation = mode == 0 ? "OpponentFormation=3" : "Player2Formation=3";
         using var game = GameProcess.Start(display, data, new[]
         {
-            "--screen", "Game", "--set", $"GameMode={mode}", "--set", "PlayerFlag=3", "--set", secondFlag,
+            "--screen", ScreenNames.Game, "--set", $"GameMode={mode}", "--set", "PlayerFlag=3", "--set", secondFlag,
             "--set", "PlayerFormation=1", "--set", secondFormation,
         });
         game.WaitForWindow(s => !IsGrass(s.At(Screen(0f, 11.55f).X, Screen(0f, 11.55f).Y)) && IsGrass(s.At(Screen(-2f, 7f).X, Screen(-2f, 7f).Y)));
@@ -69,7 +70,7 @@ public sealed class MatchWindowTests
     {
         string display = _display.Require();
         string data = Tools.TempDir("pull");
-        using var game = GameProcess.Start(display, data, new[] { "--screen", "Game" });
+        using var game = GameProcess.Start(display, data, new[] { "--screen", ScreenNames.Game });
         var start = FormationManager.getPositionInFormation(0, 3); // (−5.5, 1.25)
         var unitAt = Screen(start.X, start.Y);
         var open = Screen(-2f, 7f);

@@ -40,6 +40,8 @@ public abstract class Behaviour : Component
     protected internal virtual void OnMouseDown() { }
     protected internal virtual void OnMouseDrag() { }
     protected internal virtual void OnMouseUp() { }
+    /// <summary>The press on this object ended without a release: something that takes the pointer (a panel) was drawn over it first.</summary>
+    protected internal virtual void OnMouseCancel() { }
     protected internal virtual void OnApplicationFocus(bool hasFocus) { }
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnDestroy() { }

@@ -41,7 +41,8 @@ public sealed partial class Runtime
             {
                 case PointerEvent.Down: Safe(b, static x => x.OnMouseDown(), "OnMouseDown"); break;
                 case PointerEvent.Drag: Safe(b, static x => x.OnMouseDrag(), "OnMouseDrag"); break;
-                default: Safe(b, static x => x.OnMouseUp(), "OnMouseUp"); break;
+                case PointerEvent.Up: Safe(b, static x => x.OnMouseUp(), "OnMouseUp"); break;
+                default: Safe(b, static x => x.OnMouseCancel(), "OnMouseCancel"); break;
             }
         }
     }
@@ -56,4 +57,4 @@ public sealed partial class Runtime
     }
 }
 
-internal enum PointerEvent { Down, Drag, Up }
+internal enum PointerEvent { Down, Drag, Up, Cancel }

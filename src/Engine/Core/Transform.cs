@@ -41,7 +41,6 @@ public sealed class Transform
         if (wasActive != gameObject.activeInHierarchy) gameObject.NotifyActiveChanged();
     }
 
-    internal void DetachChildrenList() => _children.Clear();
     internal void RemoveFromParent()
     {
         _parent?._children.Remove(this);

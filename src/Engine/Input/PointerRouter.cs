@@ -8,7 +8,9 @@ namespace Dischetto.Engine;
 /// plain labels) takes it: a button or toggle is pressed, anything else just keeps it from what lies
 /// below. Only when no such element is under the pointer does the world get it: the nearest collider
 /// along the main camera's ray through the pointer, the same hit <see cref="UnderPointer.RaycastWorld"/>
-/// gives a tap routine. A world object pressed keeps the drag and the release wherever the pointer goes.
+/// gives a tap routine. A world object pressed keeps the drag and the release wherever the pointer goes,
+/// unless something that takes the pointer is drawn over the point where it was pressed (a panel opens
+/// during a pull): then it gets <see cref="Behaviour.OnMouseCancel"/> and nothing more of that press.
 /// </summary>
 public sealed class PointerRouter
 {
@@ -16,13 +18,12 @@ public sealed class PointerRouter
     private readonly List<UiElement> _drawOrder = new(64);
     private Canvas?[] _canvasOrder = new Canvas?[16];
     private GameObject? _pressedObject;
+    private Vector2 _pressPoint;
+    private float _pressDistance;
     private UiButton? _pressedButton;
     private UiToggle? _pressedToggle;
 
     internal PointerRouter(Runtime runtime) => _runtime = runtime;
-
-    /// <summary>The world object that took the current press, while the button is held.</summary>
-    public GameObject? pressedObject => _pressedObject;
 
     /// <summary>The visible UI elements in the order they are drawn (the last one on top).</summary>
     public IReadOnlyList<UiElement> UiDrawOrder()
@@ -80,14 +81,32 @@ public sealed class PointerRouter
             else if (ui is null && RaycastWorld(at, out _, out var hit))
             {
                 _pressedObject = hit.gameObject;
+                _pressPoint = at;
+                _pressDistance = hit.distance;
                 _runtime.SendPointer(_pressedObject, PointerEvent.Down);
             }
         }
-        else if (input.GetMouseButton(0))
+        else if (input.GetMouseButton(0) || input.GetMouseButtonUp(0))
         {
-            if (_pressedObject is { destroyed: false }) _runtime.SendPointer(_pressedObject, PointerEvent.Drag);
+            CancelIfCovered();
+            if (input.GetMouseButton(0) && _pressedObject is { destroyed: false }) _runtime.SendPointer(_pressedObject, PointerEvent.Drag);
         }
         if (input.GetMouseButtonUp(0)) Release(at);
+    }
+
+    // What was pressed stays pressed wherever the pointer goes; but once something that takes the
+    // pointer is drawn over the spot where it was pressed, the press is over for it.
+    private void CancelIfCovered()
+    {
+        var pressed = _pressedObject;
+        if (pressed is null || pressed.destroyed) return;
+        bool covered = UiAt(_pressPoint) is not null;
+        var cam = _runtime.MainCamera;
+        if (!covered && cam is not null && _runtime.physics.Raycast(cam.ScreenPointToRay(_pressPoint), out var hit, cam.farClipPlane))
+            covered = hit.gameObject != pressed && hit.distance < _pressDistance - 1e-3f;
+        if (!covered) return;
+        _pressedObject = null;
+        _runtime.SendPointer(pressed, PointerEvent.Cancel);
     }
 
     private void Release(Vector2 at)

@@ -208,7 +208,7 @@ public sealed class SphereCollider : Collider
     }
 }
 
-/// <summary>A flat cylinder with its axis along z: a circle of <see cref="radius"/> × the object's x scale in the plane.</summary>
+/// <summary>A flat cylinder with its axis along z: a circle of <see cref="radius"/> × the object's x scale in the plane, <see cref="Collider.thickness"/> deep.</summary>
 public sealed class DiscCollider : Collider
 {
     public float radius = 0.5f;
@@ -217,7 +217,7 @@ public sealed class DiscCollider : Collider
     public override float? Raycast(Ray ray, float maxDistance)
     {
         var (o, d) = ToLocal(ray);
-        float r = WorldRadius, hz = Math.Max(thickness, MeshRenderer.DiscThickness * MathF.Abs(transform.lossyScale.Z)) * 0.5f;
+        float r = WorldRadius, hz = thickness * 0.5f; // its own depth: what a mesh looks like is no business of physics
         float best = float.MaxValue;
         // caps
         if (MathF.Abs(d.Z) > 1e-9f)

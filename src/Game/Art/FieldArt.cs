@@ -3,13 +3,12 @@ using Dischetto.Engine;
 
 namespace Dischetto.Game.Art;
 
-/// <summary>Pitch grass, the crowd in the stands, the ball's skin and the disc shadow.</summary>
+/// <summary>Pitch grass, the crowd in the stands and the ball's skin.</summary>
 internal static class FieldArt
 {
     public const int PitchWidth = 1280, PitchHeight = 720;
     public const int StandsWidth = 1024, StandsHeight = 256;
     public const int BallWidth = 256, BallHeight = 128;
-    public const int ShadowSize = 64;
 
     /// <summary>Grass in alternating mown stripes across the length, with soft tonal drift and blade grain.</summary>
     public static Texture Pitch()
@@ -207,23 +206,6 @@ internal static class FieldArt
         // Soft seam about 1.5 degrees wide, where the two nearest panels meet.
         float k = 1f - Sdf.SmoothStep(0.005f, 0.014f, best - second);
         return ColorF.Lerp(pent ? black : white, seam, k * 0.85f);
-    }
-
-    /// <summary>Soft round blob: black, alpha falling smoothly to nothing at the edge.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static Texture Shadow()
-    {
-        const int s = ShadowSize;
-        var c = new PixelCanvas(s, s);
-        for (int y = 0; y < s; y++)
-            for (int x = 0; x < s; x++)
-            {
-                float dx = (x + 0.5f - s / 2f) / (s / 2f), dy = (y + 0.5f - s / 2f) / (s / 2f);
-                float r2 = dx * dx + dy * dy;
-                float a = r2 >= 1f ? 0f : (1f - r2) * (1f - r2) * 0.85f;
-                c.Set(x, y, ColorF.Black.WithAlpha(a));
-            }
-        return c.ToTexture("shadow");
     }
 
     /// <summary>Stable per-pixel noise in [0, 1].</summary>

@@ -25,9 +25,9 @@ public sealed class GameArt
         var roars = new AudioClip[2];
         var accents = new AudioClip[2];
         var chants = new AudioClip[3];
-        Texture? pitch = null, stands = null, ball = null, shadow = null, ring = null, power = null, arrow = null,
+        Texture? pitch = null, stands = null, ball = null, ring = null, power = null, arrow = null,
             pointer = null, panel = null, bar = null, banner = null, button = null;
-        AudioClip? start = null, finish = null, ambience = null, post = null, general = null, tap = null, coin = null, check = null;
+        AudioClip? start = null, finish = null, ambience = null, post = null, general = null, tap = null, coin = null;
 
         var jobs = new List<Action>
         {
@@ -46,7 +46,6 @@ public sealed class GameArt
             () => start = SoundArt.StartWhistle(),
             () => finish = SoundArt.FinishWhistle(),
             () => ball = FieldArt.Ball(),
-            () => shadow = FieldArt.Shadow(),
             () => ring = UiArt.SelectionRing(),
             () => power = UiArt.PowerCircle(),
             () => arrow = UiArt.Arrow(),
@@ -58,7 +57,6 @@ public sealed class GameArt
             () => general = SoundArt.UnitGeneralHit(),
             () => tap = SoundArt.Tap(),
             () => coin = SoundArt.Coin(),
-            () => check = SoundArt.CheckTone(),
         };
         for (int i = 0; i < flags.Length; i++)
         {
@@ -81,7 +79,7 @@ public sealed class GameArt
 
         TeamFlags = Array.AsReadOnly(flags);
         ResultPictures = Array.AsReadOnly(results);
-        Pitch = pitch!; Stands = stands!; Ball = ball!; Shadow = shadow!; SelectionRing = ring!; PowerCircle = power!;
+        Pitch = pitch!; Stands = stands!; Ball = ball!; SelectionRing = ring!; PowerCircle = power!;
         Arrow = arrow!; PointerMarker = pointer!; Panel = panel!; BarFill = bar!; GoalBanner = banner!; ButtonBase = button!;
 
         StartWhistle = start!; FinishWhistle = finish!; CrowdAmbience = ambience!;
@@ -90,7 +88,7 @@ public sealed class GameArt
         GoalHappenedSfx = Array.AsReadOnly(accents);
         BallHitPost = post!;
         UnitBallHit = Array.AsReadOnly(unitHits);
-        UnitGeneralHit = general!; Tap = tap!; Coin = coin!; CheckTone = check!;
+        UnitGeneralHit = general!; Tap = tap!; Coin = coin!;
         BuildTime = clock.Elapsed;
     }
 
@@ -107,8 +105,6 @@ public sealed class GameArt
     public Texture Stands { get; }
     /// <summary>256×128 equirectangular ball skin.</summary>
     public Texture Ball { get; }
-    /// <summary>64×64 soft black blob.</summary>
-    public Texture Shadow { get; }
     /// <summary>128×128 white glowing ring, for tinting.</summary>
     public Texture SelectionRing { get; }
     /// <summary>256×256 white translucent strength circle, for tinting.</summary>
@@ -142,8 +138,6 @@ public sealed class GameArt
     public AudioClip UnitGeneralHit { get; }
     public AudioClip Tap { get; }
     public AudioClip Coin { get; }
-    /// <summary>1000 Hz sine, 1.5 s, amplitude 0.7, 20 ms fades.</summary>
-    public AudioClip CheckTone { get; }
 
     // ---- lettering --------------------------------------------------------------------------
 

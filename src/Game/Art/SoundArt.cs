@@ -454,12 +454,4 @@ internal static class SoundArt
         return Clip("coin", Dsp.Normalize(Dsp.Fade(x, 0.001f, 0.04f)));
     }
 
-    /// <summary>Reference tone for the audio check: 1000 Hz, 1.5 s, 0.7 amplitude, 20 ms fades.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static AudioClip CheckTone()
-    {
-        var x = Dsp.Buffer(1.5f);
-        for (int i = 0; i < x.Length; i++) x[i] = (float)(0.7 * Math.Sin(2.0 * Math.PI * 1000.0 * i / Dsp.Rate));
-        return Clip("check_tone", Dsp.Fade(x, 0.02f, 0.02f));
-    }
 }

@@ -127,6 +127,9 @@ public class playerController : Behaviour
         if (shooter is not null) ggm.StartCoroutine(ggm.managePostShoot(shooter));
     }
 
+    // a panel opened over the unit during the pull (the pause): the pull is off, nothing is shot
+    protected override void OnMouseCancel() => hideAim();
+
     private void hideAim() => setAimVisible(false);
 
     private void setAimVisible(bool visible)

@@ -43,7 +43,7 @@ public static class GameScreen
         opponentAiGo.AddComponent<OpponentAI>().availableFlags = flags;
 
         BuildField(art);
-        BuildGoals(art);
+        BuildGoals();
 
         var ring = art.SelectionRing;
         for (int i = 0; i < 5; i++)
@@ -146,7 +146,7 @@ public static class GameScreen
         }
     }
 
-    private static void BuildGoals(GameArt art)
+    private static void BuildGoals()
     {
         var net = s_net.Value;
         var postMat = new PhysicsMaterial(P.PostBounce, P.Friction);

@@ -1,4 +1,5 @@
 using Dischetto.Game.Data;
+using Dischetto.Game.Screens.Dev;
 
 namespace Dischetto.Game.Screens;
 

@@ -7,14 +7,14 @@ public class ArtBuildTests
     private static IEnumerable<Texture> Textures(GameArt a) =>
         a.TeamFlags.Concat(a.ResultPictures).Concat(
         [
-            a.Pitch, a.Stands, a.Ball, a.Shadow, a.SelectionRing, a.PowerCircle, a.Arrow, a.PointerMarker,
+            a.Pitch, a.Stands, a.Ball, a.SelectionRing, a.PowerCircle, a.Arrow, a.PointerMarker,
             a.Panel, a.BarFill, a.GoalBanner, a.ButtonBase,
         ]);
 
     private static IEnumerable<AudioClip> Clips(GameArt a) =>
         a.CrowdChants.Concat(a.GoalSfx).Concat(a.GoalHappenedSfx).Concat(a.UnitBallHit).Concat(
         [
-            a.StartWhistle, a.FinishWhistle, a.CrowdAmbience, a.BallHitPost, a.UnitGeneralHit, a.Tap, a.Coin, a.CheckTone,
+            a.StartWhistle, a.FinishWhistle, a.CrowdAmbience, a.BallHitPost, a.UnitGeneralHit, a.Tap, a.Coin,
         ]);
 
     [Fact]

@@ -20,7 +20,6 @@ public class ArtSoundTests
         yield return ("UnitGeneralHit", a.UnitGeneralHit, 0.1f, 0.35f);
         yield return ("Tap", a.Tap, 0.02f, 0.15f);
         yield return ("Coin", a.Coin, 0.2f, 0.8f);
-        yield return ("CheckTone", a.CheckTone, 1.5f, 1.5f);
     }
 
     [Fact]
@@ -46,7 +45,7 @@ public class ArtSoundTests
                 peak = MathF.Max(peak, MathF.Abs(s));
             }
             Assert.True(peak <= 1f, $"{name} clips ({peak})");
-            if (name != "CheckTone") Assert.True(peak is > 0.75f and < 0.85f, $"{name} peak {peak} is not normalised to about 0.8");
+            Assert.True(peak is > 0.75f and < 0.85f, $"{name} peak {peak} is not normalised to about 0.8");
             if (name == "CrowdAmbience") continue; // a loop: checked below
             Assert.True(MathF.Abs(clip.Samples[0]) < 0.01f && MathF.Abs(clip.Samples[^1]) < 0.01f, $"{name} starts or ends on a jump");
         }
@@ -83,17 +82,17 @@ public class ArtSoundTests
     }
 
     [Fact]
-    public void Check_tone_is_a_clean_1000_hz_sine_with_20_ms_fades()
+    public void The_check_screens_tone_is_a_clean_1000_hz_sine_with_10_ms_fades()
     {
-        var t = Art.CheckTone;
-        Assert.Equal(66150, t.Samples.Length);
-        Assert.InRange(t.Samples.Max(), 0.695f, 0.7001f);
+        var t = Dischetto.Game.Screens.Dev.EngineCheckScreen.ToneClip();
+        Assert.Equal(26460, t.Samples.Length); // 0.6 s
+        Assert.InRange(t.Samples.Max(), 0.495f, 0.5001f);
         double at1000 = Goertzel(t.Samples, t.SampleRate, 1000);
         foreach (double hz in new[] { 500.0, 900.0, 980.0, 1020.0, 1100.0, 2000.0, 3000.0 })
             Assert.True(Goertzel(t.Samples, t.SampleRate, hz) < at1000 * 1e-3, $"{hz} Hz is too strong against 1000 Hz");
-        // Quieter inside the fades (first 20 ms peaks well under full level), full level right after.
-        Assert.True(t.Samples.Take(441).Max() < 0.4f);
-        Assert.InRange(t.Samples.Skip(900).Take(441).Max(), 0.69f, 0.7001f);
+        // quieter inside the fades, full level right after
+        Assert.True(t.Samples.Take(220).Max() < 0.3f);
+        Assert.InRange(t.Samples.Skip(450).Take(441).Max(), 0.49f, 0.5001f);
     }
 
     [Fact]

@@ -56,7 +56,6 @@ public class ArtTextureTests
         { nameof(GameArt.Pitch), 1280, 720, false },
         { nameof(GameArt.Stands), 1024, 256, false },
         { nameof(GameArt.Ball), 256, 128, false },
-        { nameof(GameArt.Shadow), 64, 64, true },
         { nameof(GameArt.SelectionRing), 128, 128, true },
         { nameof(GameArt.PowerCircle), 256, 256, true },
         { nameof(GameArt.Arrow), 256, 64, true },

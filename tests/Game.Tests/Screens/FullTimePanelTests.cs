@@ -1,6 +1,6 @@
 namespace Dischetto.Game.Tests.Screens;
 
-/// <summary>The real match screen at full time: its panel takes every press, and nothing happens behind it.</summary>
+/// <summary>The real match screen's panels (full time, pause): they take every press, and nothing happens behind them.</summary>
 public class FullTimePanelTests
 {
     private static ScreenFixture AtFullTime(Action<PrefsStore>? keys = null)
@@ -59,5 +59,30 @@ public class FullTimePanelTests
             Assert.Equal(name, s.WorldUnder(s.Object(name))?.name);
         foreach (var unit in PlayerAI.playerTeam.Concat(OpponentAI.myTeam).Append(s.Tagged(Tags.Ball)))
             Assert.Same(s.Object(Names.GameStatusPlane), s.WorldUnder(unit)?.transform.parent?.gameObject);
+    }
+
+    [Fact]
+    public void A_pull_held_while_the_match_pauses_is_called_off_and_shoots_nothing_after_the_resume()
+    {
+        using var s = new ScreenFixture(ScreenNames.Game);
+        s.RunFor(1.2f);
+        var unit = PlayerAI.playerTeam[3];
+        var u = unit.transform.position;
+        var arrow = s.Tagged(Tags.HelperArrow).GetComponentInChildren<MeshRenderer>()!;
+        s.host.PointerDown(s.PointOf(unit));
+        s.Step();
+        s.host.PointerMove(s.host.WorldToScreen(u + new Vector3(-2.5f, 0f, 0f)));
+        s.Step();
+        Assert.True(arrow.enabled);
+        s.PressKey(Key.P);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(arrow.enabled);
+        s.host.PointerUp(s.runtime.input.mousePosition);
+        s.Step();
+        s.PressKey(Key.P);
+        s.RunFor(1f);
+        Assert.Empty(s.Lines("shoot power: "));
+        Assert.Equal(u, unit.transform.position);
+        Assert.True(playerController.canShoot); // the turn is still there to play
     }
 }

@@ -5,28 +5,19 @@ namespace Dischetto.Game.Tests.Screens;
 /// <summary>The real match screen, driven through the host like a person would.</summary>
 public class GameScreenTests
 {
-    private static HeadlessHost Open(PrefsStore prefs)
-    {
-        Log.consoleInfo = false;
-        var host = new HeadlessHost(prefs);
-        GameScreens.RegisterAll(host.runtime.scenes);
-        Assert.True(host.Load(ScreenNames.Game));
-        return host;
-    }
-
     private static GlobalGameManager Ggm => GameObject.FindWithTag(Tags.GameController)!.GetComponent<GlobalGameManager>()!;
     private static string Text(GameObject? holder) => holder!.GetComponent<TextMesh>()!.text;
 
     [Fact]
     public void A_first_run_plays_120_s_in_formation_0_with_team_0_against_a_computer_dressed_as_team_1()
     {
-        using var host = Open(new PrefsStore());
-        var flags = GameObject.FindWithTag(Tags.PlayerAI)!.GetComponent<PlayerAI>()!.availableFlags;
-        host.Step();
+        using var s = new ScreenFixture(ScreenNames.Game);
+        var flags = s.Controller<PlayerAI>(Tags.PlayerAI).availableFlags;
+        s.Step();
         Assert.Equal("02 : 00", Text(Ggm.timeText));
         Assert.Equal(("Milano Blu", "Milano Blu"), (Text(Ggm.playerOneName), Text(Ggm.playerTwoName)));
         Assert.Empty(GameObject.FindGameObjectsWithTag(Tags.Player2));
-        host.RunSeconds(1.2f);
+        s.RunFor(1.2f);
         for (int i = 0; i < 5; i++)
         {
             var slot = FormationManager.getPositionInFormation(0, i);
@@ -45,47 +36,34 @@ public class GameScreenTests
     [InlineData(19, 37.44f)]
     public void A_full_pull_on_the_screen_flicks_the_unit_with_the_teams_force(int team, float impulse)
     {
-        var prefs = new PrefsStore();
-        prefs.SetInt(Keys.PlayerFlag, team);
-        using var host = Open(prefs);
-        var lines = new List<string>();
-        void Sink(LogLevel _, string l) => lines.Add(l);
-        Log.lineWritten += Sink;
-        try
-        {
-            host.RunSeconds(1.2f);
-            var unit = PlayerAI.playerTeam[3];
-            var u = unit.transform.position;
-            host.DragWorld(u, u + new Vector3(-4f, 0f, 0f));
-            var body = unit.GetComponent<Rigidbody>()!;
-            Assert.Equal(impulse, body.velocity.Length() * body.mass, 3);
-            Assert.True(body.velocity.X > 0f);
-            Assert.Single(lines, l => l.StartsWith("shoot power: ", StringComparison.Ordinal));
-            Assert.False(playerController.canShoot);
-            host.RunSeconds(1.6f);
-            Assert.True(GlobalGameManager.opponentsTurn);
-        }
-        finally
-        {
-            Log.lineWritten -= Sink;
-        }
+        using var s = new ScreenFixture(ScreenNames.Game, p => p.SetInt(Keys.PlayerFlag, team));
+        s.RunFor(1.2f);
+        var unit = PlayerAI.playerTeam[3];
+        var u = unit.transform.position;
+        s.DragWorld(u, u + new Vector3(-4f, 0f, 0f));
+        var body = unit.GetComponent<Rigidbody>()!;
+        Assert.Equal(impulse, body.velocity.Length() * body.mass, 3);
+        Assert.True(body.velocity.X > 0f);
+        Assert.Equal(impulse, Assert.Single(s.Numbers("shoot power: ")), 3);
+        Assert.False(playerController.canShoot);
+        s.RunUntil(() => GlobalGameManager.opponentsTurn, 1.6f, "the computer's turn");
     }
 
     [Fact]
     public void A_ball_sent_into_the_computers_goal_scores_and_the_computer_kicks_off()
     {
-        using var host = Open(new PrefsStore());
-        host.RunSeconds(1.2f);
-        var ball = GameObject.FindWithTag(Tags.Ball)!;
+        using var s = new ScreenFixture(ScreenNames.Game);
+        s.RunFor(1.2f);
+        var ball = s.Tagged(Tags.Ball);
         var body = ball.GetComponent<Rigidbody>()!;
         ball.transform.position = new Vector3(12f, 1.4f, -0.5f);
         body.velocity = new Vector3(20f, 0f, 0f); // between the keeper and the upper post
-        Assert.True(host.RunUntil(() => GlobalGameManager.goalHappened, 120));
+        s.RunUntil(() => GlobalGameManager.goalHappened, 2f, "the goal");
         Assert.Equal((1, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));
-        Assert.True(host.RunUntil(() => body.velocity == Vector3.Zero, 60)); // the net stops it
-        Assert.True(host.RunUntil(() => !GlobalGameManager.goalHappened, 400));
+        s.RunUntil(() => body.velocity == Vector3.Zero, 1f, "the net stopping the ball");
+        s.RunUntil(() => !GlobalGameManager.goalHappened, 6.7f, "the end of the goal sequence");
         Assert.True(GlobalGameManager.opponentsTurn);
-        host.Step();
+        s.Step();
         Assert.Equal("1", Text(Ggm.playerGoalsText));
     }
 
@@ -96,10 +74,8 @@ public class GameScreenTests
     [InlineData(2560, 1080)]
     public void The_whole_pitch_with_both_goals_and_the_board_stays_in_view_in_any_window_shape(int width, int height)
     {
-        Log.consoleInfo = false;
-        using var host = new HeadlessHost(new PrefsStore(), width: width, height: height);
-        GameScreens.RegisterAll(host.runtime.scenes);
-        Assert.True(host.Load(ScreenNames.Game));
+        using var s = new ScreenFixture(ScreenNames.Game, width: width, height: height);
+        var host = s.host;
         host.Step();
         foreach (var corner in new[] { new Vector3(-21.5f, -11.75f, -0.5f), new Vector3(21.5f, 13f, -0.5f) })
         {
@@ -118,9 +94,8 @@ public class GameScreenTests
     [Fact]
     public void The_ball_never_leaves_the_pitch_or_passes_a_post_and_comes_to_rest_within_seconds()
     {
-        Log.consoleInfo = false;
-        Rng.InitState(11);
-        using var host = Open(new PrefsStore());
+        using var s = new ScreenFixture(ScreenNames.Game, seed: 11);
+        var host = s.host;
         host.RunSeconds(1.2f);
         GlobalGameManager.gameTimer = 10_000f; // many shots: the clock must not end the match
         GameObject.FindWithTag(Tags.OpponentAI)!.SetActive(false); // only these shots move the ball

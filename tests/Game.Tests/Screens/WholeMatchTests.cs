@@ -15,10 +15,10 @@ public class WholeMatchTests(ITestOutputHelper output)
 
     private sealed class Run : IDisposable
     {
-        public readonly HeadlessHost host;
-        public readonly PrefsStore prefs = new();
-        public readonly List<string> log = new();
-        private readonly Action<LogLevel, string> _sink;
+        private readonly ScreenFixture _screen;
+        public HeadlessHost host => _screen.host;
+        public PrefsStore prefs => _screen.prefs;
+        public List<string> log => _screen.log;
         private readonly bool _human;
 
         // the scripted human: press on a unit's centre, pull 2.5 away from the ball, hold, release
@@ -38,15 +38,8 @@ public class WholeMatchTests(ITestOutputHelper output)
         public Run(int seed, bool human, Action<PrefsStore>? keys = null)
         {
             _ = Dischetto.Game.Art.GameArt.Shared; // built once, outside the seeded part
-            Rng.InitState(seed);
-            Log.consoleInfo = false;
-            _sink = (_, line) => log.Add(line);
-            Log.lineWritten += _sink;
-            keys?.Invoke(prefs);
             _human = human;
-            host = new HeadlessHost(prefs, Frame);
-            GameScreens.RegisterAll(host.runtime.scenes);
-            Assert.True(host.Load(ScreenNames.Game));
+            _screen = new ScreenFixture(ScreenNames.Game, keys, frameTime: Frame, seed: seed);
         }
 
         private float Now => host.runtime.time.timeSinceLevelLoad;
@@ -174,8 +167,7 @@ public class WholeMatchTests(ITestOutputHelper output)
 
         public void Dispose()
         {
-            Log.lineWritten -= _sink;
-            host.Dispose();
+            _screen.Dispose();
         }
     }
 

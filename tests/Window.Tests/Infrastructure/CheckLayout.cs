@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dischetto.Game.Screens;
+using Dischetto.Game.Screens.Dev;
 
 namespace Dischetto.Window.Tests.Infrastructure;
 

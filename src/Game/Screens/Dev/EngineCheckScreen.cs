@@ -1,7 +1,9 @@
-namespace Dischetto.Game.Screens;
+using Dischetto.Game.Data;
+
+namespace Dischetto.Game.Screens.Dev;
 
 /// <summary>
-/// A screen that shows every kind of thing the engine draws and lets you poke it: walls round a
+/// A development screen (`--screen EngineCheck`) that shows every kind of thing the engine draws and lets you poke it: walls round a
 /// small arena, discs you can flick, a ball, a spinning sphere, a test card, world text, a trail,
 /// a 3D button that beeps (1000 Hz) and the screen-space widgets. Everything is made here in code.
 /// Layout (orthographic, 6 units half height, camera at z = −10): the arena on the left, a panel
@@ -32,14 +34,7 @@ public static class EngineCheckScreen
 
     public static void Build()
     {
-        var camGo = new GameObject("Main Camera", "MainCamera");
-        camGo.transform.position = new Vector3(0f, 0f, -10f);
-        var cam = camGo.AddComponent<Camera>();
-        cam.orthographic = true;
-        cam.orthographicSize = 6f;
-        cam.backgroundColor = Background;
-        cam.nearClipPlane = 0.1f;
-        cam.farClipPlane = 100f;
+        SceneKit.OrthoCamera(new Vector3(0f, 0f, -10f), 6f, Background);
 
         var controllerGo = new GameObject("EngineCheck");
         var controller = controllerGo.AddComponent<EngineCheckController>();
@@ -54,12 +49,7 @@ public static class EngineCheckScreen
 
     private static void BuildArena()
     {
-        var floor = new GameObject("Floor");
-        floor.transform.position = new Vector3(-2.5f, 0f, 0f);
-        floor.transform.localScale = new Vector3(12f, 8f, 1f);
-        var fr = floor.AddComponent<MeshRenderer>();
-        fr.mesh = MeshKind.Plane;
-        fr.material = new Material(Color.White, FloorTexture()) { lit = false };
+        SceneKit.Quad("Floor", new Vector3(-2.5f, 0f, 0f), new Vector2(12f, 8f), Color.White, FloorTexture());
 
         var bounce = new PhysicsMaterial(0.85f, 0.1f);
         Wall("Wall-Top", new Vector3(-2.5f, 4.25f, -0.4f), new Vector3(13f, 0.5f, 0.8f), bounce);
@@ -67,44 +57,22 @@ public static class EngineCheckScreen
         Wall("Wall-Left", new Vector3(-8.75f, 0f, -0.4f), new Vector3(0.5f, 8f, 0.8f), bounce);
         Wall("Wall-Right", new Vector3(3.75f, 0f, -0.4f), new Vector3(0.5f, 8f, 0.8f), bounce);
 
-        var title = new GameObject("Title");
-        title.transform.position = new Vector3(-2.5f, 5.2f, -0.5f);
-        var tm = title.AddComponent<TextMesh>();
-        tm.text = "DISCHETTO  ·  ENGINE CHECK";
-        tm.characterSize = 0.62f;
-        tm.bold = true;
-        tm.color = new Color(236, 240, 248);
+        SceneKit.Text("Title", new Vector3(-2.5f, 5.2f, -0.5f), "DISCHETTO  ·  ENGINE CHECK", 0.62f, new Color(236, 240, 248));
     }
 
     private static void Wall(string name, Vector3 position, Vector3 size, PhysicsMaterial material)
     {
-        var go = new GameObject(name, "Wall");
-        go.transform.position = position;
-        go.transform.localScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = MeshKind.Box;
-        r.material = new Material(WallColor);
-        r.castShadow = true;
-        var c = go.AddComponent<BoxCollider>();
-        c.material = material;
+        var go = SceneKit.Box(name, position, size, WallColor, solid: true, "Wall", material);
+        go.GetComponent<MeshRenderer>()!.castShadow = true;
     }
 
     private static void BuildDiscs(EngineCheckController controller)
     {
         var flick = Disc("Disc-Red", FlickDiscStart, 1.4f, DiscTexture(new Color(214, 52, 58), new Color(250, 246, 240)), controller);
-        var aim = new GameObject("Aim");
-        aim.transform.position = new Vector3(0f, 0f, -0.9f);
-        var ar = aim.AddComponent<MeshRenderer>();
-        ar.mesh = MeshKind.Quad;
-        ar.material = new Material(new Color(255, 226, 90, 230), ArrowTexture()) { lit = false };
-        ar.sortingOrder = 5;
+        var aim = SceneKit.Quad("Aim", new Vector3(0f, 0f, -0.9f), Vector2.One, new Color(255, 226, 90, 230), ArrowTexture(), order: 5);
         aim.SetActive(false);
 
-        var halo = new GameObject("Halo");
-        halo.transform.localScale = new Vector3(3.2f, 3.2f, 1f);
-        var hr = halo.AddComponent<MeshRenderer>();
-        hr.mesh = MeshKind.Quad;
-        hr.material = new Material(new Color(255, 170, 100, 235), GlowTexture()) { lit = false, blend = BlendMode.Additive };
+        var halo = SceneKit.Quad("Halo", Vector3.Zero, new Vector2(3.2f, 3.2f), new Color(255, 170, 100, 235), GlowTexture(), blend: BlendMode.Additive);
         halo.SetActive(false);
 
         var trail = flick.AddComponent<TrailRenderer>();
@@ -124,13 +92,9 @@ public static class EngineCheckScreen
         Disc("Disc-Yellow", new Vector3(0.3f, 0.95f, -0.15f), 1.2f, DiscTexture(new Color(238, 190, 40), new Color(60, 44, 20)), controller);
         Disc("Disc-Green", new Vector3(0.3f, -0.95f, -0.15f), 1.2f, DiscTexture(new Color(46, 160, 88), new Color(240, 250, 240)), controller);
 
-        var ball = new GameObject("Ball", "ball");
-        ball.transform.position = new Vector3(-4.3f, 0f, -0.4f);
+        var ball = SceneKit.Empty(Names.Ball, new Vector3(-4.3f, 0f, -0.4f), Tags.Ball);
         ball.transform.localScale = new Vector3(0.8f, 0.8f, 0.8f);
-        var br = ball.AddComponent<MeshRenderer>();
-        br.mesh = MeshKind.Sphere;
-        br.material = new Material(Color.White, BallTexture());
-        br.castShadow = true;
+        SceneKit.Mesh(ball, MeshKind.Sphere, Color.White, BallTexture()).castShadow = true;
         ball.AddComponent<SphereCollider>().material = new PhysicsMaterial(0.9f, 0.05f);
         var rb = ball.AddComponent<Rigidbody>();
         rb.mass = 0.4f;
@@ -141,13 +105,9 @@ public static class EngineCheckScreen
 
     private static GameObject Disc(string name, Vector3 position, float diameter, Texture face, EngineCheckController controller)
     {
-        var go = new GameObject(name, "Disc");
-        go.transform.position = position;
+        var go = SceneKit.Empty(name, position, "Disc");
         go.transform.localScale = new Vector3(diameter, diameter, diameter);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = MeshKind.Disc;
-        r.material = new Material(Color.White, face);
-        r.castShadow = true;
+        SceneKit.Mesh(go, MeshKind.Disc, Color.White, face).castShadow = true;
         var c = go.AddComponent<DiscCollider>();
         c.material = new PhysicsMaterial(0.8f, 0.2f);
         var rb = go.AddComponent<Rigidbody>();
@@ -160,21 +120,11 @@ public static class EngineCheckScreen
 
     private static void BuildPanel(EngineCheckController controller)
     {
-        var panel = new GameObject("Panel");
-        panel.transform.position = new Vector3(7.5f, 0f, 0.05f);
-        panel.transform.localScale = new Vector3(6.2f, 11.6f, 1f);
-        var pr = panel.AddComponent<MeshRenderer>();
-        pr.mesh = MeshKind.Quad;
-        pr.material = new Material(PanelColor) { lit = false };
+        SceneKit.Quad("Panel", new Vector3(7.5f, 0f, 0.05f), new Vector2(6.2f, 11.6f), PanelColor);
 
-        var button = new GameObject("Button3D");
-        button.transform.position = ButtonPosition;
-        button.transform.localScale = ButtonSize;
-        var bm = button.AddComponent<MeshRenderer>();
-        bm.mesh = MeshKind.Box;
-        bm.material = new Material(ButtonIdle);
+        var button = SceneKit.Box("Button3D", ButtonPosition, ButtonSize, ButtonIdle, solid: true);
+        var bm = button.GetComponent<MeshRenderer>()!;
         bm.castShadow = true;
-        button.AddComponent<BoxCollider>();
         var wb = button.AddComponent<WorldButton>();
         var src = button.AddComponent<AudioSource>();
         src.volume = 0.8f;
@@ -183,29 +133,13 @@ public static class EngineCheckScreen
         wb.tone = ToneClip();
         wb.controller = controller;
 
-        var label = new GameObject("Button3D-Label");
-        label.transform.position = new Vector3(ButtonPosition.X + 0.2f, ButtonPosition.Y, -0.75f);
-        var lt = label.AddComponent<TextMesh>();
-        lt.text = "Press me";
-        lt.characterSize = 0.55f;
-        lt.bold = true;
-        lt.color = Color.White;
-        wb.label = lt;
+        wb.label = SceneKit.Text("Button3D-Label", new Vector3(ButtonPosition.X + 0.2f, ButtonPosition.Y, -0.75f), "Press me", 0.55f, Color.White);
 
-        var card = new GameObject("TestCard");
-        card.transform.position = CardPosition;
-        card.transform.localScale = new Vector3(CardSize, CardSize, 1f);
-        var cr = card.AddComponent<MeshRenderer>();
-        cr.mesh = MeshKind.Quad;
-        cr.material = new Material(Color.White, CardTexture()) { lit = false };
+        SceneKit.Quad("TestCard", CardPosition, new Vector2(CardSize, CardSize), Color.White, CardTexture());
 
-        var sphere = new GameObject("Sphere");
-        sphere.transform.position = new Vector3(9.15f, -0.3f, -1f);
+        var sphere = SceneKit.Empty("Sphere", new Vector3(9.15f, -0.3f, -1f));
         sphere.transform.localScale = new Vector3(2f, 2f, 2f);
-        var sr = sphere.AddComponent<MeshRenderer>();
-        sr.mesh = MeshKind.Sphere;
-        sr.material = new Material(Color.White, BeachBallTexture());
-        sr.castShadow = true;
+        SceneKit.Mesh(sphere, MeshKind.Sphere, Color.White, BeachBallTexture()).castShadow = true;
         sphere.AddComponent<Spin>();
 
         Caption("Quad", new Vector3(CardPosition.X, -1.95f, -0.5f));
@@ -215,12 +149,7 @@ public static class EngineCheckScreen
 
     private static void Caption(string text, Vector3 at)
     {
-        var go = new GameObject("Caption");
-        go.transform.position = at;
-        var t = go.AddComponent<TextMesh>();
-        t.text = text;
-        t.characterSize = 0.36f;
-        t.color = new Color(170, 180, 198);
+        SceneKit.Text("Caption", at, text, 0.36f, new Color(170, 180, 198), bold: false);
     }
 
     // ------------------------------------------------------------------ screen-space UI
@@ -230,50 +159,32 @@ public static class EngineCheckScreen
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
 
-        var icon = Child<UiImage>(canvasGo, "Icon");
-        icon.anchor = new Vector2(0f, 1f);
-        icon.offset = new Vector2(44f, -38f);
-        icon.size = new Vector2(44f, 44f);
+        var icon = Child<UiImage>(canvasGo, "Icon", new Vector2(0f, 1f), new Vector2(44f, -38f), new Vector2(44f, 44f));
         icon.texture = IconTexture();
 
-        var hint = Child<UiText>(canvasGo, "Hint");
-        hint.anchor = new Vector2(0f, 1f);
-        hint.offset = new Vector2(510f, -38f);
-        hint.size = new Vector2(860f, 40f);
+        var hint = Child<UiText>(canvasGo, "Hint", new Vector2(0f, 1f), new Vector2(510f, -38f), new Vector2(860f, 40f));
         hint.fontSize = 24f;
         hint.alignment = TextAnchor.MiddleLeft;
         hint.color = new Color(214, 220, 232);
         hint.text = "Press the red disc, pull back and let go to flick it.  Esc: back   F3: overlay";
 
-        var status = Child<UiText>(canvasGo, "Status");
-        status.anchor = new Vector2(1f, 0f);
-        status.offset = new Vector2(-190f, 30f);
-        status.size = new Vector2(340f, 34f);
+        var status = Child<UiText>(canvasGo, "Status", new Vector2(1f, 0f), new Vector2(-190f, 30f), new Vector2(340f, 34f));
         status.fontSize = 22f;
         status.color = new Color(190, 200, 216);
         controller.status = status;
 
         // a texture redrawn in code as time passes: the backend uploads it again each time
-        var beat = Child<UiImage>(canvasGo, "Heartbeat");
-        beat.anchor = new Vector2(1f, 0f);
-        beat.offset = new Vector2(-190f, 52f);
-        beat.size = new Vector2(240f, 4f);
+        var beat = Child<UiImage>(canvasGo, "Heartbeat", new Vector2(1f, 0f), new Vector2(-190f, 52f), new Vector2(240f, 4f));
         beat.texture = new Texture("check-heartbeat", EngineCheckController.BeatSteps, 1);
         controller.beat = beat.texture;
 
-        var reset = Child<UiButton>(canvasGo, "Btn-Reset");
-        reset.anchor = new Vector2(1f, 1f);
-        reset.offset = new Vector2(-190f, -150f);
-        reset.size = new Vector2(300f, 56f);
+        var reset = Child<UiButton>(canvasGo, "Btn-Reset", new Vector2(1f, 1f), new Vector2(-190f, -150f), new Vector2(300f, 56f));
         reset.label = "Reset discs";
         reset.fontSize = 26f;
         reset.color = UiButtonColor;
         reset.onClick = controller.ResetBodies;
 
-        var toggle = Child<UiToggle>(canvasGo, "Tgl-Trail");
-        toggle.anchor = new Vector2(1f, 1f);
-        toggle.offset = new Vector2(-190f, -84f);
-        toggle.size = new Vector2(300f, 48f);
+        var toggle = Child<UiToggle>(canvasGo, "Tgl-Trail", new Vector2(1f, 1f), new Vector2(-190f, -84f), new Vector2(300f, 48f));
         toggle.label = "Trail behind the red disc";
         toggle.fontSize = 22f;
         toggle.SetIsOnWithoutNotify(true);
@@ -294,11 +205,19 @@ public static class EngineCheckScreen
         controller.Refresh();
     }
 
-    private static T Child<T>(GameObject parent, string name) where T : UiElement, new()
+    private static T Child<T>(GameObject parent, string name, Vector2 anchor = default, Vector2 offset = default, Vector2? size = null)
+        where T : UiElement, new()
     {
         var go = new GameObject(name);
         go.transform.SetParent(parent.transform, worldPositionStays: false);
-        return go.AddComponent<T>();
+        var e = go.AddComponent<T>();
+        if (size is not null)
+        {
+            e.anchor = anchor;
+            e.offset = offset;
+            e.size = size.Value;
+        }
+        return e;
     }
 
     // ------------------------------------------------------------------ pictures and sounds
