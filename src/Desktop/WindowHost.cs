@@ -281,28 +281,47 @@ internal sealed unsafe class WindowHost
         return Path.Combine(_dataDir, $"screenshot-{stamp}.png");
     }
 
-    /// <summary>Saves the frame drawn so far (call before EndDrawing).</summary>
+    /// <summary>
+    /// Saves the frame drawn so far (call before EndDrawing). The PNG is made in memory and written
+    /// here, because the native file writer reports a write cut short by a full disk as a success.
+    /// </summary>
     private static void SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
-        bool ok;
+        byte[]? png = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var utf8 = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            fixed (byte* p = utf8) ok = Raylib.ExportImage(img, (sbyte*)p);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            ok = false;
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+            if (data is not null)
+            {
+                png = new ReadOnlySpan<byte>(data, size).ToArray();
+                Raylib.MemFree(data);
+            }
         }
         finally
         {
             Raylib.UnloadImage(img);
         }
-        if (ok) Log.Info($"screenshot saved to {path}");
-        else Log.Warning($"screenshot could not be saved to {path}");
+        if (png is null || png.Length == 0)
+        {
+            Log.Warning($"screenshot could not be made for {path}");
+            return;
+        }
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path) ?? ".");
+            File.WriteAllBytes(path, png);
+            Log.Info($"screenshot saved to {path}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"screenshot could not be saved to {path}: {ex.Message}");
+            // no cut-short picture left behind
+            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+        }
     }
 
     private string _overlay1 = "", _overlay2 = "", _overlay3 = "";
