@@ -47,7 +47,6 @@ public sealed class StandInAdsPlatform : IAdsPlatform, IAppLifecycleSink, IDispo
             ? new DefaultPreferences(m => Log(PlatformLogLevel.Warning, m))
             : new DefaultPreferences(Path.Combine(dataFolder, PreferencesFolder, PreferencesFile), m => Log(PlatformLogLevel.Warning, m));
         DeviceId = LoadDeviceId();
-        HashedDeviceId = Hash(DeviceId);
         Consent = new StandInConsent(this, formPresenter);
     }
 
@@ -60,7 +59,9 @@ public sealed class StandInAdsPlatform : IAdsPlatform, IAppLifecycleSink, IDispo
     /// <summary>This installation's advertising identifier (a random one, kept in the preferences).</summary>
     public string DeviceId { get; }
     /// <summary>The identifier as test-device lists name it: a digest in 32 upper-case hexadecimal digits.</summary>
-    public string HashedDeviceId { get; }
+    // made when first asked for: the digest costs loading the system's crypto library, which a run without ads never needs
+    public string HashedDeviceId => _hashedDeviceId ??= Hash(DeviceId);
+    private string? _hashedDeviceId;
     public IConsentInformation ConsentInformation => Consent;
     public bool IsInitialized { get { lock (_lock) return _initStatus is not null; } }
     public bool IsInBackground { get { lock (_lock) return _lastAppState == AppState.Background; } }
