@@ -69,6 +69,12 @@ internal sealed unsafe class TextureCache : IDisposable
     // machine every extra runnable thread takes its share from that one.
     private static readonly int MaxStagers = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
     private static int s_stagers;
+    // textures queued and not yet taken by a worker, and what making them left behind
+    private static int s_queued;
+    private static long s_garbage;
+    // A burst of painting leaves tens of MiB of scratch canvases behind; handed back at once, they
+    // are not still counted when the window's own buffers arrive.
+    private const long CollectAfterBytes = 8 << 20;
 
     /// <summary>
     /// A texture about to be drawn for the first time is painted, mipmapped and measured on a worker
@@ -79,6 +85,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (tex is null || tex.BackendHandle is not null || s_staged.ContainsKey(tex)) return;
         var staging = new Lazy<Staged>(() => Make(tex), LazyThreadSafetyMode.ExecutionAndPublication);
         if (!s_staged.TryAdd(tex, staging)) return;
+        Interlocked.Increment(ref s_queued);
         s_toStage.Enqueue(staging);
         StartStager();
     }
@@ -93,8 +100,15 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static void DrainStaging()
     {
-        while (s_toStage.TryDequeue(out var staging)) _ = staging.Value;
+        while (s_toStage.TryDequeue(out var staging))
+        {
+            _ = staging.Value;
+            Interlocked.Decrement(ref s_queued);
+        }
         Interlocked.Decrement(ref s_stagers);
+        // the last one out, once a burst is done, gives the scratch memory back to the system
+        if (Volatile.Read(ref s_queued) == 0 && Volatile.Read(ref s_garbage) > CollectAfterBytes && Interlocked.Exchange(ref s_garbage, 0) > CollectAfterBytes)
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // one queued after the loop ended and before this worker left
         if (!s_toStage.IsEmpty) StartStager();
     }
@@ -102,9 +116,11 @@ internal sealed unsafe class TextureCache : IDisposable
     private static Staged Make(Texture tex)
     {
         int version = tex.Version;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var px = tex.Pixels;
         var st = new Staged { version = version, chain = MipChain.Make(MemoryMarshal.AsBytes(px.AsSpan()), tex.Width, tex.Height, 4) };
         Measure(px, out st.hasAlpha, out st.average);
+        Interlocked.Add(ref s_garbage, GC.GetAllocatedBytesForCurrentThread() - before);
         return st;
     }
 

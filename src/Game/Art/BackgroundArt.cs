@@ -88,7 +88,7 @@ public static class BackgroundArt
             long now = GC.GetAllocatedBytesForCurrentThread();
             if (now - since > CollectAfterBytes)
             {
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 since = now;
             }
         }
