@@ -29,6 +29,9 @@ internal static class Program
 
         // the display answers (or not) while the folder and the log get ready
         var display = options.headless ? Task.FromResult<string?>(null) : Task.Run(DisplayProbe.Problem);
+        // and once it has, the GL driver loads before the window asks for it
+        if (!options.headless)
+            _ = display.ContinueWith(static probe => { if (probe.Result is null) GlDriverPreload.Run(); }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
         // Screen names are checked before anything opens, so a typo costs no window.
         var names = new SceneRegistry();

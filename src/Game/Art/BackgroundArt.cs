@@ -5,8 +5,9 @@ namespace Dischetto.Game.Art;
 /// <summary>
 /// Makes pictures and sounds one at a time on one background thread, so that what a screen does
 /// not show at once gets made without holding up its frames and without the memory of many pieces
-/// being made side by side. After a piece that left much garbage behind, a background collection
-/// is asked for, so the garbage never piles up. A window holds the queue until a screen's first
+/// being made side by side. After pieces that left much garbage behind, a collection hands it
+/// back to the system at once (a pause of two or three milliseconds), so the garbage never piles up
+/// in the process's memory. A window holds the queue until a screen's first
 /// frame is up (<see cref="Hold"/>, <see cref="Go"/>); without a window it runs at once.
 /// </summary>
 public static class BackgroundArt
