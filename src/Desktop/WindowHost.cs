@@ -93,8 +93,11 @@ internal sealed unsafe class WindowHost
         return exit;
     }
 
+    /// <summary>What is built off the main thread while the window opens. A class, not a tuple: a task of a tuple has no precompiled code and is compiled on the main thread.</summary>
+    private sealed record FirstScreen(Runtime runtime, ScreenArt art, bool loaded);
+
     /// <summary>The engine with the first screen built, at the size the window is asked for; runs off the main thread.</summary>
-    private (Runtime runtime, ScreenArt art, bool loaded) BuildFirstScreen(string firstScreen, IAudioBackend audio)
+    private FirstScreen BuildFirstScreen(string firstScreen, IAudioBackend audio)
     {
         _prefs = _store.GetAwaiter().GetResult();
         var runtime = new Runtime(_prefs, audio, _dataDir);
@@ -103,7 +106,7 @@ internal sealed unsafe class WindowHost
         GameScreens.RegisterAll(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
-        return (runtime, art, loaded);
+        return new FirstScreen(runtime, art, loaded);
     }
 
     private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures, ScreenArt art)
