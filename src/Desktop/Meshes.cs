@@ -12,7 +12,37 @@ internal sealed class MeshData
     public Vector3[] normals = Array.Empty<Vector3>();
     public Vector2[] uvs = Array.Empty<Vector2>();
     public int texturedCount;
+    /// <summary>Each triangle's plane: the side it shows its front to (unnormalised) and that times a corner.</summary>
+    public Vector3[] faceNormals = Array.Empty<Vector3>();
+    public float[] faceOffsets = Array.Empty<float>();
     public int Count => positions.Length;
+
+    /// <summary>
+    /// Whether the triangle starting at vertex <paramref name="first"/> turns its front to an eye at
+    /// <paramref name="eye"/> in the mesh's own space (w = 1 a point, w = 0 the direction toward a
+    /// camera at infinity). The side of a plane an eye is on survives any affine placement, a
+    /// mirroring one included, so this agrees with what OpenGL's culling would keep.
+    /// </summary>
+    public bool Faces(int first, in Vector4 eye)
+    {
+        int t = first / 3;
+        return Vector3.Dot(faceNormals[t], new Vector3(eye.X, eye.Y, eye.Z)) - eye.W * faceOffsets[t] > 0f;
+    }
+
+    internal void ComputePlanes()
+    {
+        int n = positions.Length / 3;
+        faceNormals = new Vector3[n];
+        faceOffsets = new float[n];
+        for (int t = 0; t < n; t++)
+        {
+            var a = positions[3 * t];
+            // counter-clockwise seen from the front (see Meshes): the cross product points away from it
+            var front = -Vector3.Cross(positions[3 * t + 1] - a, positions[3 * t + 2] - a);
+            faceNormals[t] = front;
+            faceOffsets[t] = Vector3.Dot(front, a);
+        }
+    }
 }
 
 /// <summary>
@@ -63,13 +93,18 @@ internal static class Meshes
             Tri(a, c, d, normal, normal, normal, ta, tc, td, normal);
         }
 
-        public MeshData Done(int texturedCount) => new()
+        public MeshData Done(int texturedCount)
         {
-            positions = p.ToArray(),
-            normals = n.ToArray(),
-            uvs = uv.ToArray(),
-            texturedCount = texturedCount,
-        };
+            var mesh = new MeshData
+            {
+                positions = p.ToArray(),
+                normals = n.ToArray(),
+                uvs = uv.ToArray(),
+                texturedCount = texturedCount,
+            };
+            mesh.ComputePlanes();
+            return mesh;
+        }
     }
 
     private static MeshData BuildBox()

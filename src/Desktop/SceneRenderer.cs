@@ -54,6 +54,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Texture _squareShadow = MakeShadowTexture(round: false);
     private Matrix4x4 _view, _clip;
     private Vector3 _camRight, _camUp, _camForward;
+    /// <summary>Where the camera is, as a homogeneous point (w = 0: a direction toward a camera at infinity).</summary>
+    private Vector4 _eye;
 
     public SceneRenderer(TextureCache textures, FontSet fonts)
     {
@@ -79,6 +81,7 @@ internal sealed class SceneRenderer : IDisposable
         _camRight = Vector3.Transform(Vector3.UnitX, rot);
         _camUp = Vector3.Transform(Vector3.UnitY, rot);
         _camForward = Vector3.Transform(Vector3.UnitZ, rot);
+        _eye = cam.orthographic ? new Vector4(-_camForward, 0f) : new Vector4(cam.transform.position, 1f);
         _clip = GlMatrices.WorldToClip(_view, cam.projectionMatrix);
         Collect(runtime);
 
@@ -321,14 +324,18 @@ internal sealed class SceneRenderer : IDisposable
             if (g.texture.Id != 0) texId = g.texture.Id;
             band = Multiply(mat.color, g.average);
         }
+        // Faces turned away would be culled by OpenGL anyway: they are not sent at all. A matrix
+        // without an inverse (a zero scale) sends everything, as before.
+        var eye = Matrix4x4.Invert(model, out var toLocal) ? Vector4.Transform(_eye, toLocal) : Vector4.Zero;
+        bool cull = eye != Vector4.Zero;
         bool additive = mat.blend == BlendMode.Additive;
         if (additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
-        EmitTriangles(mesh, 0, mesh.texturedCount, model, rot, flip, mat.color, mat.lit, texId);
-        if (mesh.texturedCount < mesh.Count) EmitTriangles(mesh, mesh.texturedCount, mesh.Count, model, rot, flip, band, mat.lit, white);
+        EmitTriangles(mesh, 0, mesh.texturedCount, model, rot, flip, mat.color, mat.lit, texId, cull, eye);
+        if (mesh.texturedCount < mesh.Count) EmitTriangles(mesh, mesh.texturedCount, mesh.Count, model, rot, flip, band, mat.lit, white, cull, eye);
         if (additive) Raylib.EndBlendMode();
     }
 
-    private static void EmitTriangles(MeshData mesh, int from, int to, in Matrix4x4 model, Quaternion rot, bool flip, EColor color, bool lit, uint texture)
+    private static void EmitTriangles(MeshData mesh, int from, int to, in Matrix4x4 model, Quaternion rot, bool flip, EColor color, bool lit, uint texture, bool cull, in Vector4 eye)
     {
         RlglBatch.Begin(DrawMode.Triangles, texture);
         var pos = mesh.positions;
@@ -336,6 +343,7 @@ internal sealed class SceneRenderer : IDisposable
         var uv = mesh.uvs;
         for (int i = from; i + 2 < to; i += 3)
         {
+            if (cull && !mesh.Faces(i, eye)) continue;
             Vertex(i, pos, nrm, uv, model, rot, color, lit);
             if (flip)
             {

@@ -94,6 +94,62 @@ public sealed class MatrixTests
         Assert.True(facing > 0);
     }
 
+    public static TheoryData<string, bool, float> MeshesAndCameras
+    {
+        get
+        {
+            var data = new TheoryData<string, bool, float>();
+            foreach (var name in new[] { "Box", "Disc", "Sphere", "Quad" })
+            {
+                data.Add(name, true, 0f);
+                data.Add(name, true, 35f);
+                data.Add(name, false, 0f);
+                data.Add(name, false, -50f);
+            }
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(MeshesAndCameras))]
+    public void The_faces_left_out_before_drawing_are_exactly_those_OpenGL_would_cull(string name, bool ortho, float yaw)
+    {
+        var mesh = name switch { "Box" => Meshes.Box, "Disc" => Meshes.Disc, "Sphere" => Meshes.Sphere, _ => Meshes.Quad };
+        using var host = new HeadlessHost();
+        var cam = MakeCamera(ortho, ortho ? 6f : 60f, 0.5f, yaw);
+        var clip = GlMatrices.WorldToClip(cam);
+        var eye = ortho ? new Vector4(-cam.transform.forward, 0f) : new Vector4(cam.transform.position, 1f);
+        // placements: plain, tipped and squashed, turned right round, and mirrored
+        var placements = new[]
+        {
+            Matrix4x4.CreateScale(2f) * Matrix4x4.CreateTranslation(1f, -0.5f, 0f),
+            Matrix4x4.CreateScale(3f, 1.5f, 0.7f) * Matrix4x4.CreateFromYawPitchRoll(0.6f, -0.9f, 0.3f) * Matrix4x4.CreateTranslation(-2f, 1f, 1.5f),
+            Matrix4x4.CreateScale(2.5f) * Matrix4x4.CreateRotationY(MathF.PI) * Matrix4x4.CreateTranslation(0f, 2f, 3f),
+            Matrix4x4.CreateScale(-2f, 2f, 2f) * Matrix4x4.CreateRotationX(0.4f) * Matrix4x4.CreateTranslation(2.5f, 0f, 1f),
+        };
+        int kept = 0, left = 0;
+        foreach (var model in placements)
+        {
+            Assert.True(Matrix4x4.Invert(model, out var toLocal));
+            var localEye = Vector4.Transform(eye, toLocal);
+            bool flip = model.GetDeterminant() < 0f;
+            for (int i = 0; i + 2 < mesh.Count; i += 3)
+            {
+                // the order the renderer sends the corners in
+                var a = GlMatrices.ToScreen(clip, Vector3.Transform(mesh.positions[i], model), 1280, 720);
+                var b = GlMatrices.ToScreen(clip, Vector3.Transform(mesh.positions[flip ? i + 2 : i + 1], model), 1280, 720);
+                var c = GlMatrices.ToScreen(clip, Vector3.Transform(mesh.positions[flip ? i + 1 : i + 2], model), 1280, 720);
+                float area = (b.X - a.X) * (-(c.Y - a.Y)) - (c.X - a.X) * (-(b.Y - a.Y));
+                if (MathF.Abs(area) < 0.01f) continue; // edge-on: no pixels either way
+                bool faces = mesh.Faces(i, localEye);
+                Assert.True(faces == area > 0, $"{name} triangle {i / 3}, placement {Array.IndexOf(placements, model)}: kept {faces}, screen area {area}");
+                if (faces) kept++;
+                else left++;
+            }
+        }
+        Assert.True(kept > 0 && left > 0);
+    }
+
     [Fact]
     public void The_face_toward_the_camera_shows_its_colour_unchanged_and_faces_away_from_the_light_are_darker()
     {
