@@ -72,9 +72,13 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Runtime runtime, Camera? cam)
     {
         var bg = cam?.backgroundColor ?? new EColor(20, 24, 30);
-        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
+        var clearColor = new RColor(bg.R, bg.G, bg.B, (byte)255);
         LastUsedCache = false;
-        if (cam is null) return;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(clearColor);
+            return;
+        }
 
         _view = cam.worldToCameraMatrix;
         var rot = cam.transform.rotation;
@@ -85,6 +89,19 @@ internal sealed class SceneRenderer : IDisposable
         _clip = GlMatrices.WorldToClip(_view, cam.projectionMatrix);
         Collect(runtime);
 
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var key = _cached.AsSpan(0, _cachedCount);
+        bool fromCache = _cachedCount > 0 && _background.Holds(key, _clip, w, h);
+        if (fromCache)
+        {
+            // the cached background covers every pixel: clearing the colour first would be wasted
+            // (a software renderer spends a tenth of its frame on it); the depth still needs it
+            Rlgl.ColorMask(false, false, false, false);
+            Raylib.ClearBackground(clearColor);
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else Raylib.ClearBackground(clearColor);
+
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(GlMatrices.ForRlgl(_clip));
@@ -92,9 +109,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (_cachedCount > 0)
         {
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            var key = _cached.AsSpan(0, _cachedCount);
-            if (_background.Holds(key, _clip, w, h))
+            if (fromCache)
             {
                 _background.Draw();
                 LastUsedCache = true;
