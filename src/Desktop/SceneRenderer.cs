@@ -207,7 +207,8 @@ internal sealed class SceneRenderer : IDisposable
                     if (tr.pointCount < 2) continue;
                     item.kind = Kind.Trail;
                     transparent = true;
-                    movingFar = float.PositiveInfinity; // a ribbon can reach anywhere
+                    // the ribbon widens across the view, never along it: its points are how deep it reaches
+                    for (int k = 0; k < tr.pointCount; k++) movingFar = Math.Max(movingFar, Vector3.Transform(tr.GetPoint(k), _view).Z);
                     look = default;
                     break;
                 default:
