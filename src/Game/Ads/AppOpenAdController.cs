@@ -15,16 +15,10 @@ public sealed class AppOpenAdController : IDisposable
     /// <summary>The clock: UTC now. Tests move it.</summary>
     internal static Func<DateTime> utcNow = static () => DateTime.UtcNow;
 
-    private readonly string _adUnitId;
-    private readonly Behaviour? _timerHost;
+    private readonly FullScreenAdSlot<IAppOpenAd> _slot;
     private readonly Func<bool>? _canShowNow;
-    private IAppOpenAd? _ad;
     private DateTime _loadTimeUtc;
-    private bool _isLoading;
     private bool _isShowing;
-    private bool _disposed;
-    private int _retryAttempt;
-    private Coroutine? _retryRoutine;
     private readonly float _minBackgroundSeconds;
     private DateTime _backgroundedAtUtc;
     private readonly IAdsPlatform _platform;
@@ -32,12 +26,14 @@ public sealed class AppOpenAdController : IDisposable
 
     public AppOpenAdController(string adUnitId, Behaviour? host, Func<bool>? canShowNow, float minBackgroundSeconds)
     {
-        _adUnitId = adUnitId ?? "";
-        _timerHost = host;
+        _platform = AdsServices.Platform;
+        var platform = _platform;
+        _slot = new FullScreenAdSlot<IAppOpenAd>(Tag, "AppOpen", adUnitId, host,
+            (unit, request, onLoaded) => platform.LoadAppOpen(unit, request, onLoaded),
+            _ => _loadTimeUtc = utcNow(), OnDismissed, Load);
         _canShowNow = canShowNow;
         _minBackgroundSeconds = minBackgroundSeconds;
         _backgroundedAtUtc = DateTime.MinValue;
-        _platform = AdsServices.Platform;
         // on the notifying thread only the clock is read; the rest runs on the main thread
         _onAppState = state =>
         {
@@ -48,59 +44,24 @@ public sealed class AppOpenAdController : IDisposable
     }
 
     public bool IsShowing => _isShowing;
-    public bool IsAvailable => _ad is not null && _ad.CanShowAd() && utcNow() - _loadTimeUtc < Expiry;
-    internal int RetryAttempt => _retryAttempt;
+    public bool IsAvailable => _slot.Ad is not null && _slot.Ad.CanShowAd() && utcNow() - _loadTimeUtc < Expiry;
+    internal int RetryAttempt => _slot.RetryAttempt;
 
     public void Load()
     {
-        if (_disposed || _isLoading || _isShowing || string.IsNullOrEmpty(_adUnitId) || !ConsentManager.CanRequestAds) return;
-        if (_ad is not null)
+        if (_isShowing || !_slot.CanLoad) return;
+        if (_slot.Ad is not null)
         {
             if (IsAvailable) return;
-            _ad.Destroy(); // expired, or the platform will no longer show it
-            _ad = null;
+            _slot.Drop(); // expired, or the platform will no longer show it
         }
-        _isLoading = true;
-        _platform.LoadAppOpen(_adUnitId, new AdRequest(), (ad, error) => AdsMainThread.Run(() => OnLoaded(ad, error)));
-    }
-
-    private void OnLoaded(IAppOpenAd? ad, LoadAdError? error)
-    {
-        _isLoading = false;
-        if (_disposed)
-        {
-            ad?.Destroy();
-            return;
-        }
-        if (error is not null || ad is null)
-        {
-            Log.Warning($"{Tag} Load failed: {error}");
-            ScheduleRetry();
-            return;
-        }
-        _ad = ad;
-        _retryAttempt = 0;
-        _loadTimeUtc = utcNow();
-        AdsDebug.LogResponse("AppOpen", ad.GetResponseInfo());
-        ad.OnAdFullScreenContentClosed += () => AdsMainThread.Run(() => OnDismissed(ad, null));
-        ad.OnAdFullScreenContentFailed += e => AdsMainThread.Run(() => OnDismissed(ad, e));
-        ad.OnAdPaid += v => AdsMainThread.Run(() => AdsDebug.LogPaid("AppOpen", v));
-    }
-
-    private void ScheduleRetry()
-    {
-        if (_disposed || _retryRoutine is not null) return;
-        _retryRoutine = AdRetry.Schedule(_timerHost, ref _retryAttempt, () =>
-        {
-            _retryRoutine = null;
-            Load();
-        });
+        _slot.StartLoad();
     }
 
     /// <summary>Shows the ad when the gate allows and one is available; otherwise false (and a load starts when none was available).</summary>
     public bool TryShow()
     {
-        if (_disposed || _isShowing) return false;
+        if (_slot.IsDisposed || _isShowing) return false;
         if (_canShowNow is not null && !_canShowNow()) return false;
         if (!IsAvailable)
         {
@@ -108,23 +69,21 @@ public sealed class AppOpenAdController : IDisposable
             return false;
         }
         _isShowing = true;
-        _ad!.Show();
+        _slot.Ad!.Show();
         return true;
     }
 
     private void OnDismissed(IAppOpenAd ad, AdError? error)
     {
-        if (_disposed || ad != _ad) return;
         if (error is not null) Log.Warning($"{Tag} Failed to show: {error}");
         _isShowing = false;
-        _ad.Destroy();
-        _ad = null;
+        _slot.Drop();
         Load();
     }
 
     private void OnAppStateChanged(AppState state, DateTime atUtc)
     {
-        if (_disposed) return;
+        if (_slot.IsDisposed) return;
         if (state == AppState.Foreground)
         {
             bool longEnough = _backgroundedAtUtc != DateTime.MinValue && (atUtc - _backgroundedAtUtc).TotalSeconds >= _minBackgroundSeconds;
@@ -140,15 +99,8 @@ public sealed class AppOpenAdController : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (_slot.IsDisposed) return;
         _platform.AppStateChanged -= _onAppState;
-        AdRetry.Stop(_timerHost, _retryRoutine);
-        _retryRoutine = null;
-        if (_ad is not null)
-        {
-            _ad.Destroy();
-            _ad = null;
-        }
+        _slot.Dispose();
     }
 }

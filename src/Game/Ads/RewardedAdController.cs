@@ -24,78 +24,41 @@ public sealed class RewardedAdController : IDisposable
         public bool Closed;
     }
 
-    private readonly string _adUnitId;
-    private readonly Behaviour? _timerHost;
-    private IRewardedAd? _ad;
+    private readonly FullScreenAdSlot<IRewardedAd> _slot;
     private ShowSession? _session;
-    private bool _isLoading;
-    private bool _disposed;
-    private int _retryAttempt;
-    private Coroutine? _retryRoutine;
 
     public RewardedAdController(string adUnitId, Behaviour? host)
     {
-        _adUnitId = adUnitId ?? "";
-        _timerHost = host;
+        _slot = new FullScreenAdSlot<IRewardedAd>(Tag, "Rewarded", adUnitId, host,
+            static (unit, request, onLoaded) => AdsServices.Platform.LoadRewarded(unit, request, onLoaded),
+            null, OnDismissed, Load);
     }
 
     public bool IsShowing => _session is { Closed: false };
-    public bool IsReady => !_disposed && !IsShowing && _ad is not null && _ad.CanShowAd();
+    public bool IsReady => !_slot.IsDisposed && !IsShowing && _slot.Ad is not null && _slot.Ad.CanShowAd();
     internal ShowSession? Session => _session;
-    internal int RetryAttempt => _retryAttempt;
+    internal int RetryAttempt => _slot.RetryAttempt;
 
     public void Load()
     {
-        if (_disposed || _isLoading || IsShowing || _ad is not null || string.IsNullOrEmpty(_adUnitId) || !ConsentManager.CanRequestAds) return;
-        _isLoading = true;
-        AdsServices.Platform.LoadRewarded(_adUnitId, new AdRequest(), (ad, error) => AdsMainThread.Run(() => OnLoaded(ad, error)));
-    }
-
-    private void OnLoaded(IRewardedAd? ad, LoadAdError? error)
-    {
-        _isLoading = false;
-        if (_disposed)
-        {
-            ad?.Destroy();
-            return;
-        }
-        if (error is not null || ad is null)
-        {
-            Log.Warning($"{Tag} Load failed: {error}");
-            ScheduleRetry();
-            return;
-        }
-        _ad = ad;
-        _retryAttempt = 0;
-        AdsDebug.LogResponse("Rewarded", ad.GetResponseInfo());
-        ad.OnAdFullScreenContentClosed += () => AdsMainThread.Run(() => OnDismissed(ad, null));
-        ad.OnAdFullScreenContentFailed += e => AdsMainThread.Run(() => OnDismissed(ad, e));
-        ad.OnAdPaid += v => AdsMainThread.Run(() => AdsDebug.LogPaid("Rewarded", v));
-    }
-
-    private void ScheduleRetry()
-    {
-        if (_disposed || _retryRoutine is not null) return;
-        _retryRoutine = AdRetry.Schedule(_timerHost, ref _retryAttempt, () =>
-        {
-            _retryRoutine = null;
-            Load();
-        });
+        if (IsShowing || _slot.Ad is not null || !_slot.CanLoad) return;
+        _slot.StartLoad();
     }
 
     /// <summary>Shows the loaded ad; when true, <paramref name="onReward"/> is called at most once and <paramref name="onClosed"/> exactly once, later, on the main thread.</summary>
     public bool Show(Action<Reward>? onReward, Action<bool>? onClosed)
     {
         if (!IsReady) return false;
-        var session = new ShowSession { Ad = _ad!, OnReward = onReward, OnClosed = onClosed };
+        var ad = _slot.Ad!;
+        var session = new ShowSession { Ad = ad, OnReward = onReward, OnClosed = onClosed };
         _session = session;
-        _ad!.Show(reward => AdsMainThread.Run(() => OnRewardEarned(session, reward)));
+        ad.Show(reward => AdsMainThread.Run(() => OnRewardEarned(session, reward)));
         return true;
     }
 
     private void OnRewardEarned(ShowSession session, Reward reward)
     {
-        if (_disposed || session.RewardEarned) return;
+        if (_slot.IsDisposed || session.RewardEarned) return;
         session.EarnedReward = reward;
         session.RewardEarned = true;
         if (session.Closed) Deliver(session);
@@ -120,12 +83,10 @@ public sealed class RewardedAdController : IDisposable
 
     private void OnDismissed(IRewardedAd ad, AdError? error)
     {
-        if (_disposed || ad != _ad) return;
         var session = _session;
-        if (session is not null && (session.Ad != _ad || session.Closed)) return;
+        if (session is not null && (session.Ad != ad || session.Closed)) return;
         if (error is not null) Log.Warning($"{Tag} Failed to show: {error}");
-        _ad.Destroy();
-        _ad = null;
+        _slot.Drop();
         if (session is not null)
         {
             session.Closed = true;
@@ -149,15 +110,8 @@ public sealed class RewardedAdController : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        AdRetry.Stop(_timerHost, _retryRoutine);
-        _retryRoutine = null;
+        if (_slot.IsDisposed) return;
+        _slot.Dispose();
         _session = null;
-        if (_ad is not null)
-        {
-            _ad.Destroy();
-            _ad = null;
-        }
     }
 }
