@@ -357,35 +357,46 @@ internal sealed class SceneRenderer : IDisposable
         var pos = mesh.positions;
         var nrm = mesh.normals;
         var uv = mesh.uvs;
+        // rlgl keeps the colour and texture coordinate until they change: only changes are sent, and
+        // no coordinates at all into the plain 1×1 white texture
+        bool uvs = texture != Rlgl.GetTextureIdDefault();
+        long sent = -1;
         for (int i = from; i + 2 < to; i += 3)
         {
             if (cull && !mesh.Faces(i, eye)) continue;
-            Vertex(i, pos, nrm, uv, model, rot, color, lit);
+            Vertex(i, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             if (flip)
             {
-                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit);
-                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit);
+                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
+                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             }
             else
             {
-                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit);
-                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit);
+                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
+                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             }
         }
         Rlgl.End();
     }
 
-    private static void Vertex(int i, Vector3[] pos, Vector3[] nrm, Vector2[] uv, in Matrix4x4 model, Quaternion rot, EColor color, bool lit)
+    private static void Vertex(int i, Vector3[] pos, Vector3[] nrm, Vector2[] uv, in Matrix4x4 model, Quaternion rot, EColor color, bool lit, bool uvs, ref long sent)
     {
         var p = Vector3.Transform(pos[i], model);
-        float k = 1f;
+        byte r = color.R, g = color.G, b = color.B;
         if (lit)
         {
-            var n = Vector3.Transform(nrm[i], rot);
-            k = Light(n);
+            float k = Light(Vector3.Transform(nrm[i], rot));
+            r = Scale(r, k);
+            g = Scale(g, k);
+            b = Scale(b, k);
         }
-        Rlgl.Color4ub(Scale(color.R, k), Scale(color.G, k), Scale(color.B, k), color.A);
-        Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+        long rgba = r | (long)g << 8 | (long)b << 16 | (long)color.A << 24;
+        if (rgba != sent)
+        {
+            Rlgl.Color4ub(r, g, b, color.A);
+            sent = rgba;
+        }
+        if (uvs) Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
