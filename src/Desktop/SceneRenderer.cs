@@ -65,15 +65,11 @@ internal sealed class SceneRenderer : IDisposable
 
     public int LastDrawn { get; private set; }
 
-    /// <summary>Whether the last frame put the far, unchanging part of the world back from the cache.</summary>
-    public bool LastUsedCache { get; private set; }
-
     /// <summary>Draws the world as the camera sees it; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime, Camera? cam)
     {
         var bg = cam?.backgroundColor ?? new EColor(20, 24, 30);
         var clearColor = new RColor(bg.R, bg.G, bg.B, (byte)255);
-        LastUsedCache = false;
         if (cam is null)
         {
             Raylib.ClearBackground(clearColor);
@@ -112,7 +108,6 @@ internal sealed class SceneRenderer : IDisposable
             if (fromCache)
             {
                 _background.Draw();
-                LastUsedCache = true;
             }
             else
             {
