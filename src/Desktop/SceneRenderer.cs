@@ -65,16 +65,16 @@ internal sealed class SceneRenderer : IDisposable
 
     public int LastDrawn { get; private set; }
 
-    /// <summary>Whether the last frame put the far, unchanging part of the world back from the cache.</summary>
-    public bool LastUsedCache { get; private set; }
-
     /// <summary>Draws the world as the camera sees it; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime, Camera? cam)
     {
         var bg = cam?.backgroundColor ?? new EColor(20, 24, 30);
-        Raylib.ClearBackground(new RColor(bg.R, bg.G, bg.B, (byte)255));
-        LastUsedCache = false;
-        if (cam is null) return;
+        var clearColor = new RColor(bg.R, bg.G, bg.B, (byte)255);
+        if (cam is null)
+        {
+            Raylib.ClearBackground(clearColor);
+            return;
+        }
 
         _view = cam.worldToCameraMatrix;
         var rot = cam.transform.rotation;
@@ -85,6 +85,19 @@ internal sealed class SceneRenderer : IDisposable
         _clip = GlMatrices.WorldToClip(_view, cam.projectionMatrix);
         Collect(runtime);
 
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        var key = _cached.AsSpan(0, _cachedCount);
+        bool fromCache = _cachedCount > 0 && _background.Holds(key, _clip, w, h);
+        if (fromCache)
+        {
+            // the cached background covers every pixel: clearing the colour first would be wasted
+            // (a software renderer spends a tenth of its frame on it); the depth still needs it
+            Rlgl.ColorMask(false, false, false, false);
+            Raylib.ClearBackground(clearColor);
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else Raylib.ClearBackground(clearColor);
+
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective });
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(GlMatrices.ForRlgl(_clip));
@@ -92,12 +105,9 @@ internal sealed class SceneRenderer : IDisposable
 
         if (_cachedCount > 0)
         {
-            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-            var key = _cached.AsSpan(0, _cachedCount);
-            if (_background.Holds(key, _clip, w, h))
+            if (fromCache)
             {
                 _background.Draw();
-                LastUsedCache = true;
             }
             else
             {
@@ -192,7 +202,8 @@ internal sealed class SceneRenderer : IDisposable
                     if (tr.pointCount < 2) continue;
                     item.kind = Kind.Trail;
                     transparent = true;
-                    movingFar = float.PositiveInfinity; // a ribbon can reach anywhere
+                    // the ribbon widens across the view, never along it: its points are how deep it reaches
+                    for (int k = 0; k < tr.pointCount; k++) movingFar = Math.Max(movingFar, Vector3.Transform(tr.GetPoint(k), _view).Z);
                     look = default;
                     break;
                 default:
@@ -341,35 +352,46 @@ internal sealed class SceneRenderer : IDisposable
         var pos = mesh.positions;
         var nrm = mesh.normals;
         var uv = mesh.uvs;
+        // rlgl keeps the colour and texture coordinate until they change: only changes are sent, and
+        // no coordinates at all into the plain 1×1 white texture
+        bool uvs = texture != Rlgl.GetTextureIdDefault();
+        long sent = -1;
         for (int i = from; i + 2 < to; i += 3)
         {
             if (cull && !mesh.Faces(i, eye)) continue;
-            Vertex(i, pos, nrm, uv, model, rot, color, lit);
+            Vertex(i, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             if (flip)
             {
-                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit);
-                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit);
+                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
+                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             }
             else
             {
-                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit);
-                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit);
+                Vertex(i + 1, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
+                Vertex(i + 2, pos, nrm, uv, model, rot, color, lit, uvs, ref sent);
             }
         }
         Rlgl.End();
     }
 
-    private static void Vertex(int i, Vector3[] pos, Vector3[] nrm, Vector2[] uv, in Matrix4x4 model, Quaternion rot, EColor color, bool lit)
+    private static void Vertex(int i, Vector3[] pos, Vector3[] nrm, Vector2[] uv, in Matrix4x4 model, Quaternion rot, EColor color, bool lit, bool uvs, ref long sent)
     {
         var p = Vector3.Transform(pos[i], model);
-        float k = 1f;
+        byte r = color.R, g = color.G, b = color.B;
         if (lit)
         {
-            var n = Vector3.Transform(nrm[i], rot);
-            k = Light(n);
+            float k = Light(Vector3.Transform(nrm[i], rot));
+            r = Scale(r, k);
+            g = Scale(g, k);
+            b = Scale(b, k);
         }
-        Rlgl.Color4ub(Scale(color.R, k), Scale(color.G, k), Scale(color.B, k), color.A);
-        Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
+        long rgba = r | (long)g << 8 | (long)b << 16 | (long)color.A << 24;
+        if (rgba != sent)
+        {
+            Rlgl.Color4ub(r, g, b, color.A);
+            sent = rgba;
+        }
+        if (uvs) Rlgl.TexCoord2f(uv[i].X, uv[i].Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
