@@ -50,7 +50,7 @@ public sealed class LeagueCase : IBenchCase
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"league: median {withFile:0.0} ms of wall time per 38-matchday season with its saves through a store file (target: under 100 ms); {inMemory:0.0} ms with the store in memory"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"league: {saves} durable saves a season, about {perSave:0.00} ms each: per matchday the screen change into the league keeps the match's result and coins, the recorded matchday is flushed, and so is \"Next\""));
+                $"league: {saves} durable saves a season, about {perSave:0.00} ms each: per matchday the recorded matchday is flushed with the match's result and coins the screen change brought (the screen change's own save then has nothing left to write), and so is \"Next\""));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"league: {onScreen:0.0} ms per season with the league screen built and drawn into at every entry (store in memory)"));
             return 0;

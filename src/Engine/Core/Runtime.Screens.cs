@@ -66,7 +66,6 @@ public sealed partial class Runtime
         }
         _destroyQueue.RemoveAll(static d => d.obj.destroyed);
         pointerRouter.Reset();
-        if (prefs.isDirty) prefs.Save();
 
         activeSceneIndex = index;
         activeSceneName = scenes.NameAt(index);
@@ -88,6 +87,9 @@ public sealed partial class Runtime
         // wake the new screen's objects only once all of them exist, in creation order
         for (int i = firstNew; i < _objects.Count; i++)
             if (!_objects[i].destroyed) _objects[i].Attach();
+        // what the old screen left is saved in the same call; after the new screen woke, so a
+        // screen that saves as it opens (the league records its matchday) makes this a no-op
+        if (prefs.isDirty) prefs.Save();
         physics.RebuildDirty();
         Log.Info($"screen '{activeSceneName}' loaded");
         sceneLoaded?.Invoke(activeSceneName);
