@@ -201,15 +201,7 @@ public partial class TournamentManager : TapController
     public void setLevelBSettings()
     {
         showEntrants();
-        Prefs.SetInt(Keys.MatchResultsLevelA + "0", Prefs.GetInt(Keys.TorunamentMatchResult));
-        for (int k = 1; k < 4; k++) Prefs.SetInt(numbered(Keys.MatchResultsLevelA, k), coinFlip());
-        for (int k = 0; k < 4; k++)
-        {
-            int slot = Prefs.GetInt(numbered(Keys.MatchResultsLevelA, k)) == 1 ? 2 * k : 2 * k + 1;
-            int winner = Prefs.GetInt(numbered(Keys.TournamentTeams, slot));
-            Prefs.SetInt(numbered(Keys.WinnersLevelA, k), winner);
-            show(LevelBTeams, k, winner);
-        }
+        decideRound(Keys.MatchResultsLevelA, 4, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
         setButtonsAfterMatch();
     }
 
@@ -218,15 +210,7 @@ public partial class TournamentManager : TapController
     {
         showEntrants();
         showWinners(LevelBTeams, Keys.WinnersLevelA, 4);
-        Prefs.SetInt(Keys.MatchResultsLevelB + "0", Prefs.GetInt(Keys.TorunamentMatchResult));
-        Prefs.SetInt(Keys.MatchResultsLevelB + "1", coinFlip());
-        for (int i = 0; i < 2; i++)
-        {
-            int k = Prefs.GetInt(numbered(Keys.MatchResultsLevelB, i)) == 1 ? 2 * i : 2 * i + 1;
-            int winner = Prefs.GetInt(numbered(Keys.WinnersLevelA, k));
-            Prefs.SetInt(numbered(Keys.WinnersLevelB, i), winner);
-            show(LevelCTeams, i, winner);
-        }
+        decideRound(Keys.MatchResultsLevelB, 2, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
         setButtonsAfterMatch();
     }
 
@@ -263,6 +247,24 @@ public partial class TournamentManager : TapController
     private void showEntrants()
     {
         for (int s = 0; s < Entrants; s++) show(LevelATeams, s, Prefs.GetInt(numbered(Keys.TournamentTeams, s)));
+    }
+
+    /// <summary>
+    /// A round's ties decided: the player's (tie 0) by the match just played, the others by coin
+    /// flips drawn now; tie k is between entrants 2k and 2k + 1, and its winner is stored and shown
+    /// in the next round's row.
+    /// </summary>
+    private void decideRound(string resultsKey, int ties, string entrantsKey, string winnersKey, GameObject[] nextRow)
+    {
+        Prefs.SetInt(numbered(resultsKey, 0), Prefs.GetInt(Keys.TorunamentMatchResult));
+        for (int k = 1; k < ties; k++) Prefs.SetInt(numbered(resultsKey, k), coinFlip());
+        for (int k = 0; k < ties; k++)
+        {
+            int entrant = Prefs.GetInt(numbered(resultsKey, k)) == 1 ? 2 * k : 2 * k + 1;
+            int winner = Prefs.GetInt(numbered(entrantsKey, entrant));
+            Prefs.SetInt(numbered(winnersKey, k), winner);
+            show(nextRow, k, winner);
+        }
     }
 
     private void showWinners(GameObject[] slots, string key, int count)
