@@ -93,7 +93,8 @@ public class MenuController : TapController
 
     public void League() => StartCoroutine(openLeagueDialog());
 
-    public void Tournament() => StartCoroutine(openCup());
+    // the cup's matches are against the computer, not in the league and not shoot-outs; its own screen marks each one a cup tie
+    public void Tournament() => StartCoroutine(startMode(tournament, gameMode: 0, penalty: 0, ScreenNames.Tournament));
 
     public void Shop() => StartCoroutine(openShop());
 
@@ -115,7 +116,8 @@ public class MenuController : TapController
 
     public void toggleMusic() => musicManager?.ToggleMusic();
 
-    private IEnumerator startMode(GameObject? button, int gameMode, int penalty)
+    /// <summary>A way into play: the mode's keys, then its screen (the setup, or the cup's own).</summary>
+    private IEnumerator startMode(GameObject? button, int gameMode, int penalty, string screen = ScreenNames.Config)
     {
         playSfx(tapSfx);
         Prefs.SetInt(Keys.GameMode, gameMode);
@@ -125,21 +127,7 @@ public class MenuController : TapController
         Prefs.SetInt(Keys.IsCup, 0);
         if (button is not null) StartCoroutine(animateButton(button));
         yield return s_second;
-        SceneManager.LoadScene(ScreenNames.Config);
-    }
-
-    /// <summary>The cup's matches are against the computer, not in the league and not shoot-outs; its own screen marks each one a cup tie.</summary>
-    private IEnumerator openCup()
-    {
-        playSfx(tapSfx);
-        Prefs.SetInt(Keys.GameMode, 0);
-        Prefs.SetInt(Keys.IsTournament, 0);
-        Prefs.SetInt(Keys.IsPenalty, 0);
-        Prefs.SetInt(Keys.IsPenaltyPlayed, 0);
-        Prefs.SetInt(Keys.IsCup, 0);
-        if (tournament is not null) StartCoroutine(animateButton(tournament));
-        yield return s_second;
-        SceneManager.LoadScene(ScreenNames.Tournament);
+        SceneManager.LoadScene(screen);
     }
 
     private IEnumerator openShop()
