@@ -133,7 +133,7 @@ internal sealed unsafe class WindowHost
             scene.Draw(runtime, runtime.MainCamera);
             ui.Draw(runtime);
             if (DebugDraw.overlayEnabled) DrawDevOverlay(runtime, scene, fonts);
-            if (_prefs.unreadableReason is not null) DrawStoreNotice(fonts);
+            DrawNotice(runtime, fonts);
             frames++;
             if (_pressedThisFrame[(int)Key.F12]) SaveScreenshot(NewScreenshotPath());
             if (_options.screenshotFrame > 0 && frames == _options.screenshotFrame) SaveScreenshot(Path.GetFullPath(_options.screenshotPath!));
@@ -349,18 +349,24 @@ internal sealed unsafe class WindowHost
     }
 
     public const string StoreNotice = "Saved progress could not be read: this session is not saved (details in dischetto.log)";
-    private const double StoreNoticeSeconds = 8;
+    private const double NoticeSeconds = 8;
 
-    /// <summary>A line at the top of the window for the first seconds, when the store could not be read.</summary>
-    private static void DrawStoreNotice(FontSet fonts)
+    /// <summary>
+    /// A notice at the top of the window: the one the game raised last, for a while after it was
+    /// raised, or, in the first seconds, that the store could not be read.
+    /// </summary>
+    private void DrawNotice(Runtime runtime, FontSet fonts)
     {
-        double t = Raylib.GetTime();
-        if (t > StoreNoticeSeconds) return;
+        string? text = null;
+        if (runtime.notice is not null && runtime.time.realtimeSinceStartup - runtime.noticeRaisedAt <= NoticeSeconds) text = runtime.notice;
+        else if (_prefs.unreadableReason is not null && Raylib.GetTime() <= NoticeSeconds) text = StoreNotice;
+        if (text is null) return;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int lines = GlyphFont.LineCount(text);
         // below the score board, over the pitch's far edge
-        float width = MathF.Min(w - 24, 800), top = h * 0.14f;
-        var rect = new Rectangle((w - width) / 2, top, width, 36);
-        Raylib.DrawRectangleRounded(rect, 0.4f, 6, new RColor(150, 30, 30, 235));
-        UiRenderer.Text(fonts.regular, StoreNotice, new Rectangle(rect.X + 10, top + 5, width - 20, 26), 20f, TextAnchor.MiddleCenter, Dischetto.Engine.Color.White);
+        float width = MathF.Min(w - 24, 800), top = h * 0.14f, height = 10 + 26 * lines;
+        var rect = new Rectangle((w - width) / 2, top, width, height);
+        Raylib.DrawRectangleRounded(rect, 0.4f / lines, 6, new RColor(150, 30, 30, 235));
+        UiRenderer.Text(fonts.regular, text, new Rectangle(rect.X + 10, top + 5, width - 20, height - 10), 20f, TextAnchor.MiddleCenter, Dischetto.Engine.Color.White);
     }
 }

@@ -83,7 +83,8 @@ public partial class LeagueManager : TapController
         week = Prefs.GetInt(Keys.Week);
         isMatchsSimulated = Prefs.GetInt(Keys.IsMatchsSimulated);
 
-        if (isNewLeague == 1)
+        bool deleted = isNewLeague == 1;
+        if (deleted)
         {
             isNewLeague = 0;
             Prefs.SetInt(Keys.IsNewLeague, 0);
@@ -94,12 +95,27 @@ public partial class LeagueManager : TapController
             deleteData();
         }
 
+        // everything is read and checked before anything is written, so that a damaged season is
+        // copied aside as it was stored
         _damage = null;
-        loadTeamsData();
-        loadFixtures();
-        if (_damage is null && (week < 0 || week >= listFixtures.GetSize()))
-            _damage = FormattableString.Invariant($"\"Week\" is {week}, outside the season's matchdays 0 to {listFixtures.GetSize() - 1}");
+        bool teamsStored = readTeams(deleted), fixturesStored = readFixtures(deleted);
+        int matchdays = listFixtures.GetSize();
+        if (_damage is null && week == matchdays)
+        {
+            // one past the last matchday: a season that is over, not a damaged one
+            Log.Info(FormattableString.Invariant($"league: \"Week\" is {week}, past the last matchday: the season is over"));
+            week = matchdays - 1;
+            Prefs.SetInt(Keys.Week, week);
+            Prefs.SetInt(Keys.IsLeagueEnded, 1);
+        }
+        if (_damage is null && (week < 0 || week >= matchdays))
+            _damage = FormattableString.Invariant($"\"Week\" is {week}, outside the season's matchdays 0 to {matchdays - 1}");
         if (_damage is not null) replaceDamagedSeason(_damage);
+        else
+        {
+            if (!teamsStored) saveTeamsData();
+            if (!fixturesStored) saveFixtures(listFixtures);
+        }
 
         setPlayersIndex();
 
@@ -174,37 +190,66 @@ public partial class LeagueManager : TapController
     /// <summary>The standings from the store, or fresh ones (saved at once) when there are none.</summary>
     public void loadTeamsData()
     {
-        string text = Prefs.GetString(Keys.Teams);
-        if (text.Length > 0)
-        {
-            var read = SavedSeason.ReadTeams(text, TeamCount, out string? problem);
-            if (read is not null)
-            {
-                teams = read;
-                return;
-            }
-            _damage ??= "\"Teams\": " + problem;
-        }
-        teams = freshTeams();
-        saveTeamsData();
+        if (!readTeams(deleted: false)) saveTeamsData();
     }
 
     /// <summary>The schedule from the store, or a new shuffled one (saved at once) when there is none.</summary>
     public void loadFixtures()
     {
-        string text = Prefs.GetString(Keys.Fixtures);
-        if (text.Length > 0)
+        if (!readFixtures(deleted: false)) saveFixtures(listFixtures);
+    }
+
+    /// <summary>
+    /// The stored standings; false, with fresh ones in their place, when there are none or they
+    /// cannot be used (then the season is noted as damaged). Writes nothing.
+    /// </summary>
+    private bool readTeams(bool deleted)
+    {
+        string? text = seasonText(Keys.Teams, deleted);
+        if (text is not null)
+        {
+            var read = SavedSeason.ReadTeams(text, TeamCount, out string? problem);
+            if (read is not null)
+            {
+                teams = read;
+                return true;
+            }
+            _damage ??= "\"Teams\": " + problem;
+        }
+        teams = freshTeams();
+        return false;
+    }
+
+    /// <summary>The stored schedule; false, with a new shuffled one in its place, as for the standings. Writes nothing.</summary>
+    private bool readFixtures(bool deleted)
+    {
+        string? text = seasonText(Keys.Fixtures, deleted);
+        if (text is not null)
         {
             var read = SavedSeason.ReadFixtures(text, TeamCount, out string? problem);
             if (read is not null)
             {
                 listFixtures = read;
-                return;
+                return true;
             }
             _damage ??= "\"Fixtures\": " + problem;
         }
         listFixtures = new Fixtures(TeamCount);
-        saveFixtures(listFixtures);
+        return false;
+    }
+
+    /// <summary>
+    /// The stored text of a season key, or null when there is none. Anything but text there (a
+    /// number, say) is damage, not absence: it must not be written over unseen.
+    /// </summary>
+    private string? seasonText(string key, bool deleted)
+    {
+        string text = Prefs.GetString(key);
+        if (text.Length > 0) return text;
+        if (deleted) return null;
+        string? odd = SavedSeason.NotText(Runtime.Current.prefs, key);
+        if (odd is not null) _damage ??= "\"" + key + "\": it holds " + odd + ", not a text";
+        return null;
     }
 
     /// <summary>Stores the standings, always in team-id order, and flushes the store.</summary>
@@ -336,7 +381,7 @@ public partial class LeagueManager : TapController
 
     private void replaceDamagedSeason(string problem)
     {
-        Log.Warning("league: the saved season is damaged (" + problem + "); starting a new season");
+        SavedSeason.SetAside(problem);
         deleteData();
         week = 0;
         Prefs.SetInt(Keys.Week, 0);

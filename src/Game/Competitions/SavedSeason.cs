@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Competitions;
 
@@ -9,7 +10,8 @@ namespace Dischetto.Game.Competitions;
 /// The saved season's two texts, "Teams" and "Fixtures": compact JSON, members in declaration
 /// order (public fields and read-write properties), written and read by generated code so that
 /// nothing depends on reflection at run time. A text read back is checked against the league
-/// before the season trusts it; the check says what is wrong, or null.
+/// before the season trusts it; the check says what is wrong, or null. A season that cannot be used
+/// is copied aside, key by key as the store holds it, before a new one replaces it.
 /// </summary>
 internal static class SavedSeason
 {
@@ -105,6 +107,117 @@ internal static class SavedSeason
     }
 
     private static string Say(FormattableString text) => FormattableString.Invariant(text);
+
+    // ------------------------------------------------------------------ a season that cannot be used
+
+    /// <summary>Every key that makes up a season, its match included: all of them go into the copy.</summary>
+    internal static readonly string[] SeasonKeys =
+    [
+        Keys.IsLeaguePlayed, Keys.IsNewLeague, Keys.ShowFixturesResult, Keys.IsMatchsSimulated, Keys.Week, Keys.IsLeagueEnded,
+        Keys.Teams, Keys.Fixtures,
+        Keys.PlayerFlag + Keys.LeagueSuffix, Keys.OpponentFlag + Keys.LeagueSuffix, Keys.PlayerFormation + Keys.LeagueSuffix,
+        Keys.GameTime + Keys.LeagueSuffix, Keys.PlayerScore, Keys.OpponentScore, Keys.IsPenaltyPlayed,
+    ];
+
+    /// <summary>The start of a copy's name; the moment it was made (UTC, to the millisecond) follows.</summary>
+    public const string CopyPrefix = "season.damaged-";
+
+    /// <summary>
+    /// What <paramref name="key"/> holds when it is not text: "the number 5", or the stored value as
+    /// it stands (a fraction, true, a list...). Null when it holds text or nothing at all.
+    /// </summary>
+    internal static string? NotText(PrefsStore store, string key)
+    {
+        if (store.TryGetInt(key, out int number)) return Say($"the number {number}");
+        if (store.HasKey(key)) return null;
+        // the store keeps values it cannot read without showing them: only its file's form has them
+        using var doc = JsonDocument.Parse(store.Serialize());
+        if (!doc.RootElement.TryGetProperty(key, out var raw)) return null;
+        string text = raw.GetRawText();
+        return text.Length <= 40 ? text : text[..40] + "...";
+    }
+
+    /// <summary>
+    /// Copies every season key, as the store holds it now, into a file of its own in the data folder,
+    /// then says so in the log and on screen. A copy that cannot be written is said too: the new
+    /// season is begun all the same, since the damaged one cannot be played.
+    /// </summary>
+    internal static void SetAside(string problem)
+    {
+        var runtime = Runtime.Current;
+        var store = runtime.prefs;
+        string? folder = runtime.dataDirectory ?? (store.filePath is null ? null : Path.GetDirectoryName(store.filePath));
+        string? copy = null, failure;
+        if (folder is null) failure = "there is no data folder";
+        else copy = WriteCopy(store, folder, out failure);
+
+        if (copy is not null)
+        {
+            Log.Warning("league: the saved season is damaged (" + problem + "); its keys are copied to " + copy + "; starting a new season");
+            tellPlayer("The saved league season was damaged: a new season has begun.\nThe old one is kept as " + Path.GetFileName(copy));
+        }
+        else
+        {
+            Log.Warning("league: the saved season is damaged (" + problem + "); no copy of it could be kept (" + failure + "); starting a new season");
+            tellPlayer("The saved league season was damaged: a new season has begun.\nNo copy of it could be kept (details in dischetto.log)");
+        }
+    }
+
+    /// <summary>The one call to the window's notice, so that it is easy to find.</summary>
+    private static void tellPlayer(string text) => Runtime.Current.RaiseNotice(text);
+
+    /// <summary>The season keys as one JSON object, each value as it stands in the store's file; null when none is there.</summary>
+    internal static byte[]? SeasonKeysAsStored(PrefsStore store)
+    {
+        using var doc = JsonDocument.Parse(store.Serialize());
+        using var ms = new MemoryStream();
+        bool any = false;
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (string key in SeasonKeys)
+            {
+                if (!doc.RootElement.TryGetProperty(key, out var value)) continue;
+                w.WritePropertyName(key);
+                value.WriteTo(w);
+                any = true;
+            }
+            w.WriteEndObject();
+        }
+        return any ? ms.ToArray() : null;
+    }
+
+    /// <summary>The copy's path, or null with the reason. Each copy is a new file: none is ever written over.</summary>
+    private static string? WriteCopy(PrefsStore store, string folder, out string? failure)
+    {
+        failure = null;
+        byte[]? bytes = SeasonKeysAsStored(store);
+        if (bytes is null) { failure = "the store holds none of its keys"; return null; }
+        string stem = Path.Combine(folder, CopyPrefix + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss.fff", CultureInfo.InvariantCulture));
+        string path = stem + ".json";
+        for (int n = 2; ; n++)
+        {
+            try
+            {
+                using (var fs = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    fs.Write(bytes);
+                    // on disk before the new season is saved over the old one
+                    fs.Flush(flushToDisk: true);
+                }
+                return path;
+            }
+            catch (IOException) when (File.Exists(path) && n < 1000)
+            {
+                path = stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".json";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                failure = ex.Message;
+                return null;
+            }
+        }
+    }
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false)]

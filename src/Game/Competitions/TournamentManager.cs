@@ -39,6 +39,7 @@ public partial class TournamentManager : TapController
         _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
+        warnOddCupKeys();
         keepCupKeys();
         torunamentLevel = Prefs.GetInt(Keys.TorunamentLevel);
         if (torunamentLevel == 0)
@@ -291,19 +292,45 @@ public partial class TournamentManager : TapController
 
     // ------------------------------------------------------------------ the cup's keys
 
-    /// <summary>Deletes every key of the cup, so the next start draws a new one. The level read at start stays.</summary>
+    /// <summary>Every key of the cup, in the order the reset deletes them.</summary>
+    private static readonly string[] s_cupKeys = cupKeys();
+
+    private static string[] cupKeys()
+    {
+        var keys = new List<string> { Keys.TorunamentLevel, Keys.TorunamentMatchResult };
+        for (int s = 0; s < Entrants; s++) keys.Add(numbered(Keys.TournamentTeams, s));
+        for (int k = 0; k < 4; k++) keys.Add(numbered(Keys.MatchResultsLevelA, k));
+        for (int k = 0; k < 4; k++) keys.Add(numbered(Keys.WinnersLevelA, k));
+        for (int i = 0; i < 2; i++) keys.Add(numbered(Keys.MatchResultsLevelB, i));
+        for (int i = 0; i < 2; i++) keys.Add(numbered(Keys.WinnersLevelB, i));
+        keys.Add(Keys.CupLevel);
+        keys.Add(Keys.CupMatchResult);
+        keys.Add(Keys.IsCup);
+        return keys.ToArray();
+    }
+
+    /// <summary>
+    /// Deletes every key of the cup, so the next start draws a new one. The level read at start stays.
+    /// A key holding what the cup cannot use (text, a number past 32 bits) is read as absent and kept
+    /// as it stands, as the store keeps such values; a later write of the cup replaces it.
+    /// </summary>
     public void resetTournamentSettings()
     {
-        Prefs.DeleteKey(Keys.TorunamentLevel);
-        Prefs.DeleteKey(Keys.TorunamentMatchResult);
-        for (int s = 0; s < Entrants; s++) Prefs.DeleteKey(numbered(Keys.TournamentTeams, s));
-        for (int k = 0; k < 4; k++) Prefs.DeleteKey(numbered(Keys.MatchResultsLevelA, k));
-        for (int k = 0; k < 4; k++) Prefs.DeleteKey(numbered(Keys.WinnersLevelA, k));
-        for (int i = 0; i < 2; i++) Prefs.DeleteKey(numbered(Keys.MatchResultsLevelB, i));
-        for (int i = 0; i < 2; i++) Prefs.DeleteKey(numbered(Keys.WinnersLevelB, i));
-        Prefs.DeleteKey(Keys.CupLevel);
-        Prefs.DeleteKey(Keys.CupMatchResult);
-        Prefs.DeleteKey(Keys.IsCup);
+        foreach (string key in s_cupKeys)
+            if (Prefs.TryGetInt(key, out _)) Prefs.DeleteKey(key);
+    }
+
+    /// <summary>
+    /// Text in a cup key reads as absent: said once as the screen starts. (The store itself warns of
+    /// the values it cannot read at all.)
+    /// </summary>
+    private static void warnOddCupKeys()
+    {
+        foreach (string key in s_cupKeys)
+        {
+            if (!Prefs.HasKey(key) || Prefs.TryGetInt(key, out _)) continue;
+            Log.Warning($"cup: '{key}' holds the text \"{Prefs.GetString(key)}\", not a number; the cup reads it as absent and the store keeps it as it is");
+        }
     }
 
     /// <summary>

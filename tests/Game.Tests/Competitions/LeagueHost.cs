@@ -14,18 +14,20 @@ internal sealed class LeagueHost : IDisposable
     public readonly List<string> warnings = new();
     public LeagueManager league = null!;
 
-    public LeagueHost(PrefsStore prefs)
+    /// <param name="dataFolder">Where a damaged season's copy goes; none when absent.</param>
+    public LeagueHost(PrefsStore prefs, string? dataFolder = null)
     {
         Log.consoleInfo = false;
         _sink = (level, line) => { if (level == LogLevel.Warning && line.StartsWith("league:", StringComparison.Ordinal)) warnings.Add(line); };
         Log.lineWritten += _sink;
         this.prefs = prefs;
-        _host = new HeadlessHost(prefs);
+        _host = new HeadlessHost(prefs, dataDirectory: dataFolder);
         _host.Register("League", () => league = new GameObject("LeagueManager").AddComponent<LeagueManager>());
         Enter();
     }
 
     public PrefsStore prefs { get; }
+    public Runtime runtime => _host.runtime;
 
     /// <summary>Opens the league screen again, as the menu or the match's continue button does.</summary>
     public LeagueManager Enter()

@@ -1,4 +1,8 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Dischetto.Game.Competitions;
+using Dischetto.Game.Screens;
+using static Dischetto.Game.Tests.Competitions.LeagueScreens;
 
 namespace Dischetto.Game.Tests.Competitions;
 
@@ -7,12 +11,12 @@ public class SeasonTests
     private const string OpponentFlagLeague = "OpponentFlagLeague";
     private const string PlayerFlagLeague = "PlayerFlagLeague";
 
-    private static LeagueHost NewSeason(int player, PrefsStore? prefs = null, int seed = 1)
+    private static LeagueHost NewSeason(int player, PrefsStore? prefs = null, int seed = 1, string? folder = null)
     {
         Rng.InitState(seed);
         prefs ??= new PrefsStore();
         LeagueHost.NewSeasonKeys(prefs, player);
-        return new LeagueHost(prefs);
+        return new LeagueHost(prefs, folder);
     }
 
     private static LeagueManager.Teams Standings(LeagueHost h) => SavedSeason.ReadTeams(h.TeamsText, 20, out _)!;
@@ -141,57 +145,85 @@ public class SeasonTests
 
     // ------------------------------------------------------------------ damaged seasons
 
+    /// <summary>Each case changes one key's value as prefs.json holds it (its JSON): a text through <see cref="InText"/>, else raw.</summary>
     public static TheoryData<string, string, Func<string, string>, string> Damage => new()
     {
-        { "unreadable standings", Keys.Teams, _ => "{\"team\":[{\"pts\":", "\"Teams\": it is not readable" },
-        { "standings that are null", Keys.Teams, _ => "null", "\"Teams\": it holds no list" },
-        { "no list of records", Keys.Teams, _ => "{\"team\":null}", "\"Teams\": it holds no list" },
-        { "nineteen records", Keys.Teams, t => Edit(t, n => n["team"]!.AsArray().RemoveAt(19)), "holds 19 records instead of 20" },
-        { "two records swapped", Keys.Teams, t => Edit(t, n => { n["team"]![3]!["index"] = 4; n["team"]![4]!["index"] = 3; }), "not in team-id order" },
-        { "a team id outside the league", Keys.Teams, t => Edit(t, n => n["team"]![19]!["index"] = 20), "team 20, outside the league" },
-        { "an empty record", Keys.Teams, t => Edit(t, n => n["team"]![4] = null), "record 4 is empty" },
-        { "points as text", Keys.Teams, t => Edit(t, n => n["team"]![0]!["pts"] = "3"), "\"Teams\": it is not readable" },
-        { "points past an int", Keys.Teams, t => Edit(t, n => n["team"]![0]!["pts"] = 99_999_999_999L), "\"Teams\": it is not readable" },
-        { "a schedule that is an array", Keys.Fixtures, _ => "[]", "\"Fixtures\": it is not readable" },
-        { "thirty-seven matchdays", Keys.Fixtures, t => Edit(t, n => n["rounds"]!.AsArray().RemoveAt(37)), "holds 37 matchdays instead of 38" },
-        { "a matchday of nine", Keys.Fixtures, t => Edit(t, n => n["rounds"]![5]!.AsArray().RemoveAt(0)), "matchday 6 holds 9 fixtures" },
-        { "team 20", Keys.Fixtures, t => Edit(t, n => n["rounds"]![2]![1]!["AwayTeam"] = "20"), "team 20, outside the league" },
-        { "a negative team", Keys.Fixtures, t => Edit(t, n => n["rounds"]![2]![1]!["HomeTeam"] = "-1"), "\"-1\", not a team id" },
-        { "a team as a number", Keys.Fixtures, t => Edit(t, n => n["rounds"]![0]![0]!["HomeTeam"] = 7), "\"Fixtures\": it is not readable" },
-        { "a missing team", Keys.Fixtures, t => Edit(t, n => n["rounds"]![0]![0]!.AsObject().Remove("AwayTeam")), "has no team" },
-        { "a team twice on a matchday", Keys.Fixtures, t => Edit(t, n => n["rounds"]![0]![1]!["HomeTeam"] = n["rounds"]![0]![0]!["HomeTeam"]!.GetValue<string>()), "plays twice on matchday 1" },
-        { "a second half out of order", Keys.Fixtures, t => Edit(t, n => { var r = n["rounds"]!.AsArray(); var a = r[20]!.DeepClone(); r[20] = r[21]!.DeepClone(); r[21] = a; }), "does not mirror" },
-        { "a week past the season", Keys.Week, _ => "38", "\"Week\" is 38, outside the season's matchdays 0 to 37" },
+        { "unreadable standings", Keys.Teams, InText(_ => "{\"team\":[{\"pts\":"), "\"Teams\": it is not readable" },
+        { "standings cut short", Keys.Teams, InText(t => t[..(t.Length / 2)]), "\"Teams\": it is not readable" },
+        { "standings that are null", Keys.Teams, InText(_ => "null"), "\"Teams\": it holds no list" },
+        { "no list of records", Keys.Teams, InText(_ => "{\"team\":null}"), "\"Teams\": it holds no list" },
+        { "nineteen records", Keys.Teams, InText(t => Edit(t, n => n["team"]!.AsArray().RemoveAt(19))), "holds 19 records instead of 20" },
+        { "twenty-one records", Keys.Teams, InText(t => Edit(t, n => n["team"]!.AsArray().Add(n["team"]![19]!.DeepClone()))), "holds 21 records instead of 20" },
+        { "two records swapped", Keys.Teams, InText(t => Edit(t, n => { n["team"]![3]!["index"] = 4; n["team"]![4]!["index"] = 3; })), "not in team-id order" },
+        { "a team id outside the league", Keys.Teams, InText(t => Edit(t, n => n["team"]![19]!["index"] = 20)), "team 20, outside the league" },
+        { "an empty record", Keys.Teams, InText(t => Edit(t, n => n["team"]![4] = null)), "record 4 is empty" },
+        { "points as text", Keys.Teams, InText(t => Edit(t, n => n["team"]![0]!["pts"] = "3")), "\"Teams\": it is not readable" },
+        { "a fraction of points", Keys.Teams, InText(t => Edit(t, n => n["team"]![0]!["pts"] = 1.5)), "\"Teams\": it is not readable" },
+        { "points one past an int", Keys.Teams, InText(t => Edit(t, n => n["team"]![0]!["pts"] = 2_147_483_648L)), "\"Teams\": it is not readable" },
+        { "points past an int", Keys.Teams, InText(t => Edit(t, n => n["team"]![0]!["pts"] = 99_999_999_999L)), "\"Teams\": it is not readable" },
+        { "standings as a number", Keys.Teams, _ => "5", "\"Teams\": it holds the number 5, not a text" },
+        { "standings as a fraction", Keys.Teams, _ => "5.5", "\"Teams\": it holds 5.5, not a text" },
+        { "a schedule that is an array", Keys.Fixtures, InText(_ => "[]"), "\"Fixtures\": it is not readable" },
+        { "a schedule as a list", Keys.Fixtures, _ => "[1,2]", "\"Fixtures\": it holds [1,2], not a text" },
+        { "thirty-seven matchdays", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]!.AsArray().RemoveAt(37))), "holds 37 matchdays instead of 38" },
+        { "a matchday of nine", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![5]!.AsArray().RemoveAt(0))), "matchday 6 holds 9 fixtures" },
+        { "team 20", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![2]![1]!["AwayTeam"] = "20")), "team 20, outside the league" },
+        { "a negative team", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![2]![1]!["HomeTeam"] = "-1")), "\"-1\", not a team id" },
+        { "a team with a sign", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![2]![1]!["HomeTeam"] = "+3")), "\"+3\", not a team id" },
+        { "a team as a number", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![0]![0]!["HomeTeam"] = 7)), "\"Fixtures\": it is not readable" },
+        { "a missing team", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![0]![0]!.AsObject().Remove("AwayTeam"))), "has no team" },
+        { "a team twice on a matchday", Keys.Fixtures, InText(t => Edit(t, n => n["rounds"]![0]![1]!["HomeTeam"] = n["rounds"]![0]![0]!["HomeTeam"]!.GetValue<string>())), "plays twice on matchday 1" },
+        { "a second half out of order", Keys.Fixtures, InText(t => Edit(t, n => { var r = n["rounds"]!.AsArray(); var a = r[20]!.DeepClone(); r[20] = r[21]!.DeepClone(); r[21] = a; })), "does not mirror" },
+        { "a week two past the season", Keys.Week, _ => "39", "\"Week\" is 39, outside the season's matchdays 0 to 37" },
         { "a negative week", Keys.Week, _ => "-1", "\"Week\" is -1" },
         { "a week far past the season", Keys.Week, _ => "2147483647", "\"Week\" is 2147483647" },
     };
 
-    private static string Edit(string json, Action<System.Text.Json.Nodes.JsonNode> change)
+    private static Func<string, string> InText(Func<string, string> edit) =>
+        raw => JsonSerializer.Serialize(edit(JsonNode.Parse(raw)!.GetValue<string>()));
+
+    private static string Edit(string json, Action<JsonNode> change)
     {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(json)!;
+        var node = JsonNode.Parse(json)!;
         change(node);
         return node.ToJsonString();
     }
 
+    private static string[] Copies(string folder) => Directory.GetFiles(folder, SavedSeason.CopyPrefix + "*");
+
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_season_gives_one_warning_and_a_fresh_playable_season(string what, string key, Func<string, string> damage, string warning)
+    public void A_damaged_season_is_copied_aside_as_stored_and_said_on_screen_then_a_fresh_one_plays(string what, string key, Func<string, string> damage, string warning)
     {
-        var prefs = new PrefsStore();
-        using var h = NewSeason(player: 6, prefs: prefs, seed: 12);
-        // matchday 1 complete and matchday 2's match played, waiting to be recorded
-        h.RecordPlayedMatch(2, 2);
-        h.Enter();
-        Assert.True(h.league.nextMatchday());
-        h.RecordPlayedMatch(3, 0);
-        Assert.Empty(h.warnings);
+        using var dir = new TempFolder("damaged-season");
+        string file = dir.File("prefs.json");
+        using (var before = NewSeason(player: 6, prefs: new PrefsStore(file), seed: 12, folder: dir.path))
+        {
+            // matchday 1 complete and matchday 2's match played, waiting to be recorded
+            before.RecordPlayedMatch(2, 2);
+            before.Enter();
+            Assert.True(before.league.nextMatchday());
+            before.RecordPlayedMatch(3, 0);
+            Assert.Empty(before.warnings);
+        }
+        var stored = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        stored[key] = JsonNode.Parse(damage(stored[key]!.ToJsonString()));
+        File.WriteAllText(file, stored.ToJsonString());
 
-        if (key == Keys.Week) prefs.SetInt(Keys.Week, int.Parse(damage(""), System.Globalization.CultureInfo.InvariantCulture));
-        else prefs.SetString(key, damage(prefs.GetString(key)));
-        h.Enter();
+        var prefs = new PrefsStore(file);
+        using var h = new LeagueHost(prefs, dir.path);
 
         var line = Assert.Single(h.warnings);
         Assert.True(line.Contains(warning, StringComparison.Ordinal) && line.Contains("starting a new season", StringComparison.Ordinal), what + ": " + line);
+        // every season key, as the file held it, in a copy of its own that the log and the notice name
+        string copy = Assert.Single(Copies(dir.path));
+        Assert.Matches(@"season\.damaged-\d{8}-\d{6}\.\d{3}\.json$", copy);
+        Assert.Contains(copy, line, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(copy), h.runtime.notice, StringComparison.Ordinal);
+        var kept = JsonNode.Parse(File.ReadAllText(copy))!.AsObject();
+        Assert.Equal(SavedSeason.SeasonKeys.Where(stored.ContainsKey), kept.Select(m => m.Key));
+        Assert.All(kept, m => Assert.True(JsonNode.DeepEquals(stored[m.Key], m.Value), what + ": " + m.Key));
+
         Assert.Equal((0, 0, 0, 0), (prefs.GetInt(Keys.Week, -1), prefs.GetInt(Keys.ShowFixturesResult, -1), prefs.GetInt(Keys.IsMatchsSimulated, -1), prefs.GetInt(Keys.IsLeagueEnded, -1)));
         Assert.All(Standings(h).team, t => Assert.Equal((0, 0, 0), (t.pts, t.g, t.og)));
         Assert.NotNull(SavedSeason.ReadFixtures(h.FixturesText, 20, out _));
@@ -200,10 +232,65 @@ public class SeasonTests
         h.RecordPlayedMatch(1, 0);
         h.Enter();
         Assert.Single(h.warnings);
+        Assert.Single(Copies(dir.path));
         Assert.Equal(1, prefs.GetInt(Keys.IsMatchsSimulated));
         int points = Standings(h).team.Sum(t => t.pts);
         Assert.InRange(points, 20, 30);
         Assert.Equal(3, Standings(h).team[6].pts);
+    }
+
+    [Fact]
+    public void Damaged_seasons_in_the_same_moment_each_keep_their_own_copy_and_with_nowhere_to_put_one_the_notice_says_so()
+    {
+        using var dir = new TempFolder("damaged-seasons");
+        using (var h = NewSeason(player: 1, prefs: new PrefsStore(dir.File("prefs.json")), folder: dir.path))
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                h.prefs.SetString(Keys.Teams, "damaged number " + i);
+                h.Enter();
+            }
+            var teams = Copies(dir.path).Select(c => JsonNode.Parse(File.ReadAllText(c))![Keys.Teams]!.GetValue<string>()).Order(StringComparer.Ordinal);
+            Assert.Equal(["damaged number 0", "damaged number 1", "damaged number 2", "damaged number 3"], teams);
+        }
+
+        using (var h = NewSeason(player: 1))
+        {
+            h.prefs.SetInt(Keys.Week, -4);
+            h.Enter();
+            Assert.Contains("no copy of it could be kept (there is no data folder)", Assert.Single(h.warnings), StringComparison.Ordinal);
+            Assert.Contains("No copy of it could be kept", h.runtime.notice, StringComparison.Ordinal);
+            Assert.Equal(0, h.prefs.GetInt(Keys.Week, -1));
+        }
+    }
+
+    [Fact]
+    public void A_week_one_past_the_last_matchday_is_a_season_that_is_over_not_a_damaged_one()
+    {
+        var records = new List<LeagueManager.Team>();
+        for (int i = 0; i < 20; i++) records.Add(new LeagueManager.Team(i, 40, 40, 0, 50));
+        records[9] = new LeagueManager.Team(9, 70, 30, 40, 81);
+        Rng.InitState(5);
+        string teams = SavedSeason.Write(new LeagueManager.Teams(records));
+        string fixtures = SavedSeason.Write(new LeagueManager.Fixtures(20));
+        using var s = new ScreenFixture(ScreenNames.League, p =>
+        {
+            p.SetString(Keys.Teams, teams);
+            p.SetString(Keys.Fixtures, fixtures);
+            p.SetInt("PlayerFlagLeague", 3);
+            p.SetInt(Keys.Week, 38);
+            p.SetInt(Keys.IsLeagueEnded, 0);
+        });
+        var lm = League(s);
+        Assert.True(lm.seasonEnded);
+        Assert.True(lm.winner!.activeSelf);
+        Assert.False(lm.nextMatch!.activeSelf);
+        Assert.Equal(TeamsManager.getTeamSettings(9).name, Text(s, "NameWinner"));
+        Assert.Equal("MATCHDAY 38", Text(s, "Round"));
+        Assert.Equal((37, 1), (s.prefs.GetInt(Keys.Week), s.prefs.GetInt(Keys.IsLeagueEnded)));
+        Assert.Equal((teams, fixtures), (s.prefs.GetString(Keys.Teams), s.prefs.GetString(Keys.Fixtures)));
+        Assert.DoesNotContain(s.log, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.Null(s.runtime.notice);
     }
 
     [Fact]

@@ -91,6 +91,53 @@ public sealed class TournamentTests
         Assert.Single(f.log, l => l.Contains($"'{Keys.PlayerFlag}'", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A level the cup cannot use (text, a number past 32 bits) reads as no cup, with a warning, and
+    /// stays in the file as it was through the draw and a give-up; the cup's next write replaces it.
+    /// </summary>
+    [Theory]
+    [InlineData("\"2\"", "cup: 'TorunamentLevel' holds the text \"2\", not a number")]
+    [InlineData("99999999999", "preferences: key 'TorunamentLevel' holds the number 99999999999")]
+    public void A_level_the_cup_cannot_use_reads_as_no_cup_with_a_warning_and_stays_in_the_file(string raw, string warning)
+    {
+        using var dir = new TempFolder("cup-odd-level");
+        string file = dir.File("prefs.json");
+        File.WriteAllText(file, "{ \"TorunamentLevel\": " + raw + ", \"PlayerFlag\": 5 }");
+        string Stored()
+        {
+            Assert.True(Runtime.Current.prefs.Save());
+            return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))![Keys.TorunamentLevel]!.ToJsonString();
+        }
+
+        var warnings = new List<string>();
+        void Sink(LogLevel level, string line) { if (level == LogLevel.Warning) warnings.Add(line); }
+        Log.lineWritten += Sink;
+        try
+        {
+            using (var f = new ScreenFixture(ScreenNames.Tournament, prefs: new PrefsStore(file), frameTime: Dt))
+            {
+                Assert.Equal(0, TournamentManager.torunamentLevel);
+                Assert.Equal("Start", Label(ManagerOf(f)));
+                Assert.Equal(5, f.prefs.GetInt(Keys.TournamentTeams + "0"));
+                Assert.Equal(raw, Stored());
+                f.Tap(Names.BtnExit);
+                f.RunUntil(() => f.screenName == ScreenNames.Menu, 1f, "the menu after giving up");
+                Assert.Equal(raw, Stored());
+            }
+            Assert.Single(warnings, l => l.StartsWith(warning, StringComparison.Ordinal));
+
+            using (var f = new ScreenFixture(ScreenNames.Tournament, prefs: new PrefsStore(file), frameTime: Dt))
+            {
+                TournamentManager.reportCupMatch(won: true);
+                Assert.Equal("1", Stored());
+            }
+        }
+        finally
+        {
+            Log.lineWritten -= Sink;
+        }
+    }
+
     public static TheoryData<int, int, string, bool> Levels => new()
     {
         { 1, 1, "Continue", true },
