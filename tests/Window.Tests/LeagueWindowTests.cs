@@ -236,4 +236,30 @@ public sealed class LeagueWindowTests
         Assert.Equal(teams, after.RootElement.GetProperty("Teams").GetString());
         Assert.Equal(1, after.RootElement.GetProperty("isMatchsSimulated").GetInt32());
     }
+
+    /// <summary>A season that cannot be used: the new one opens with a notice at the top naming the copy set aside.</summary>
+    [WindowFact]
+    public void A_damaged_season_opens_a_new_one_with_a_notice_at_the_top_and_its_copy_beside_the_store()
+    {
+        string display = _display.Require();
+        string data = Tools.TempDir("league-damaged");
+        using var game = GameProcess.Start(display, data, new[]
+        {
+            "--screen", "League", "--set", "isLeaguePlayed=1", "--set", "IsTournament=1", "--set", "PlayerFlagLeague=3", "--set", "Week=4", "--set", "Teams=5",
+        });
+        game.WaitForWindow(s => Ppm.Brightness(s.At(640, 360)) > 0);
+        WaitForScreen(game, data, "League");
+        // the notice's dark red plate, at its left end, clear of its text
+        static bool plate(Color c) => c.R > 110 && c.G < 60 && c.B < 60;
+        var shot = game.WaitForFrame(s => Count(s, new Vector2(262, 132), 6, plate) > 150, "the notice at the top");
+        shot.Save(Path.Combine(data, "notice.ppm"));
+        // the notice goes after a few seconds, and the table shows through again
+        game.WaitForFrame(s => Count(s, new Vector2(262, 132), 6, plate) < 10, "the notice gone", timeoutMs: 20_000);
+        Assert.Equal(0, game.Stop());
+
+        string copy = Assert.Single(Directory.GetFiles(data, "season.damaged-*.json"));
+        using var kept = JsonDocument.Parse(File.ReadAllBytes(copy));
+        Assert.Equal((5, 4), (kept.RootElement.GetProperty("Teams").GetInt32(), kept.RootElement.GetProperty("Week").GetInt32()));
+        Assert.Contains(Path.GetFileName(copy), ReadLog(data));
+    }
 }
