@@ -98,7 +98,7 @@ public partial class LeagueManager : TapController
         // everything is read and checked before anything is written, so that a damaged season is
         // copied aside as it was stored
         _damage = null;
-        bool teamsStored = readTeams(deleted), fixturesStored = readFixtures(deleted);
+        bool teamsStored = loadTeamsData(deleted), fixturesStored = loadFixtures(deleted);
         int matchdays = listFixtures.GetSize();
         if (_damage is null && week == matchdays)
         {
@@ -187,23 +187,13 @@ public partial class LeagueManager : TapController
         return true;
     }
 
-    /// <summary>The standings from the store, or fresh ones (saved at once) when there are none.</summary>
-    public void loadTeamsData()
-    {
-        if (!readTeams(deleted: false)) saveTeamsData();
-    }
-
-    /// <summary>The schedule from the store, or a new shuffled one (saved at once) when there is none.</summary>
-    public void loadFixtures()
-    {
-        if (!readFixtures(deleted: false)) saveFixtures(listFixtures);
-    }
-
     /// <summary>
-    /// The stored standings; false, with fresh ones in their place, when there are none or they
-    /// cannot be used (then the season is noted as damaged). Writes nothing.
+    /// The standings from the store; false, with fresh ones in their place, when there are none or
+    /// they cannot be used (then the season is noted as damaged). Writes nothing: the season saves
+    /// fresh standings once all of it has been checked. <paramref name="deleted"/>: the key has just
+    /// been deleted, so there is nothing to look for.
     /// </summary>
-    private bool readTeams(bool deleted)
+    public bool loadTeamsData(bool deleted = false)
     {
         string? text = seasonText(Keys.Teams, deleted);
         if (text is not null)
@@ -220,8 +210,8 @@ public partial class LeagueManager : TapController
         return false;
     }
 
-    /// <summary>The stored schedule; false, with a new shuffled one in its place, as for the standings. Writes nothing.</summary>
-    private bool readFixtures(bool deleted)
+    /// <summary>The schedule from the store; false, with a new shuffled one in its place, as for the standings. Writes nothing.</summary>
+    public bool loadFixtures(bool deleted = false)
     {
         string? text = seasonText(Keys.Fixtures, deleted);
         if (text is not null)
