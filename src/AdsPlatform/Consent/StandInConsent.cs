@@ -297,7 +297,7 @@ internal sealed class StandInConsent : IConsentInformation
     }
 
     /// <summary>The additional-consent string of a choice: the providers consented to, then those only disclosed.</summary>
-    internal static string AdditionalConsentFor(ConsentChoice choice)
+    private static string AdditionalConsentFor(ConsentChoice choice)
     {
         var consented = VendorList.AdditionalProviders.Select(a => a.Id).Where(ConsentRules.Effective(choice.Selection).Providers.Contains).ToList();
         var disclosed = VendorList.AdditionalProviders.Select(a => a.Id).Where(id => !consented.Contains(id)).ToList();

@@ -146,7 +146,6 @@ public static class Input
     private static InputState S => Runtime.Current.input;
     public static Vector2 mousePosition => S.mousePosition;
     public static bool touchSupported => S.touchSupported;
-    public static float mouseScrollDelta => S.isHeld ? 0f : S.scrollDelta;
     public static int touchCount => S.isHeld ? 0 : S.touchCount;
     public static Touch GetTouch(int i) => S.GetTouch(i);
     public static bool GetMouseButtonDown(int b) => !S.isHeld && S.GetMouseButtonDown(b);

@@ -163,7 +163,7 @@ internal sealed class ConsentFormView : AdView
 
     private void BuildPartners(Transform p)
     {
-        AdUi.Text(p, "Hint", "Each partner uses only the purposes you allow: its switch works once one of them is ticked.",
+        AdUi.Text(p, "Hint", "A partner uses only the purposes you allow: its switches work once you tick what it asks for.",
             new Vector2(0f, Top + 124f), new Vector2(RowWidth, 26f), 18f, AdUi.Muted, TextAnchor.MiddleLeft);
         _firstRow = Math.Clamp(_firstRow, 0, MaxFirstRow);
         BuildList();
@@ -213,26 +213,28 @@ internal sealed class ConsentFormView : AdView
         AdUi.Panel(l, "ScrollThumb", new Vector2(x, thumbTop + thumb * 0.5f), new Vector2(8f, thumb), AdUi.Muted).blocksPointer = false;
     }
 
+    /// <summary>A partner's row: its name and switches on one line, what it asks for across the row under them.</summary>
     private void PartnerRowAt(Transform l, Entry e, float y, float width)
     {
         var v = e.Partner!;
         const float consentWidth = 140f, interestWidth = 210f;
-        float textWidth = width - consentWidth - interestWidth - 20f;
-        AdUi.Text(l, "Name", v.Name, new Vector2(Left + textWidth * 0.5f, y - 11f), new Vector2(textWidth, 26f), 21f, AdUi.Ink, TextAnchor.MiddleLeft);
-        AdUi.Text(l, "Uses", Uses(v, e.IsProvider), new Vector2(Left + textWidth * 0.5f, y + 13f), new Vector2(textWidth, 22f), 16f, AdUi.Muted,
+        float line = y - 11f;
+        float nameWidth = width - consentWidth - interestWidth - 20f;
+        AdUi.Text(l, "Name", v.Name, new Vector2(Left + nameWidth * 0.5f, line), new Vector2(nameWidth, 26f), 21f, AdUi.Ink, TextAnchor.MiddleLeft);
+        AdUi.Text(l, "Uses", Uses(v, e.IsProvider), new Vector2(Left + width * 0.5f, y + 14f), new Vector2(width, 22f), 16f, AdUi.Muted,
             TextAnchor.MiddleLeft);
         float consentX = Left + width - interestWidth - consentWidth * 0.5f - 10f;
         string id = v.Id.ToString(CultureInfo.InvariantCulture);
         if (e.IsProvider)
         {
-            Switch(l, "Provider-" + id, "Consent", consentX, y, consentWidth, 34f, _providers, v.Id,
+            Switch(l, "Provider-" + id, "Consent", consentX, line, consentWidth, 28f, _providers, v.Id,
                 usable: ConsentRules.ProviderConsentStands(v, _purposes), fontSize: 19f);
             return;
         }
-        Switch(l, "Vendor-" + id, "Consent", consentX, y, consentWidth, 34f, _vendors, v.Id,
+        Switch(l, "Vendor-" + id, "Consent", consentX, line, consentWidth, 28f, _vendors, v.Id,
             usable: ConsentRules.VendorConsentStands(v, _purposes), fontSize: 19f);
         if (v.LegitimateInterestPurposes.Count > 0)
-            Switch(l, "VendorLegitimateInterest-" + id, LegitimateInterestLabel, Left + width - interestWidth * 0.5f, y, interestWidth, 34f,
+            Switch(l, "VendorLegitimateInterest-" + id, LegitimateInterestLabel, Left + width - interestWidth * 0.5f, line, interestWidth, 28f,
                 _vendorInterests, v.Id, usable: ConsentRules.VendorLegitimateInterestStands(v, _interests), fontSize: 19f);
     }
 
