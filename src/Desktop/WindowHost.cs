@@ -189,6 +189,7 @@ internal sealed unsafe class WindowHost
         input.SetPointer(Raylib.GetMousePosition());
         input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
+        input.AddScroll(Raylib.GetMouseWheelMove());
 
         Array.Clear(_pressedThisFrame);
         // Presses queued since the last frame: a tap shorter than a frame still counts.

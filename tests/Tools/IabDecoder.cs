@@ -82,3 +82,9 @@ internal sealed class IabDecoderFactAttribute : FactAttribute
 {
     public IabDecoderFactAttribute() => Skip = IabDecoder.SkipReason();
 }
+
+/// <summary>A table of cases that needs the reference decoder; skipped like <see cref="IabDecoderFactAttribute"/>.</summary>
+internal sealed class IabDecoderTheoryAttribute : TheoryAttribute
+{
+    public IabDecoderTheoryAttribute() => Skip = IabDecoder.SkipReason();
+}

@@ -20,7 +20,12 @@ public sealed class AdsWindowTests
 
     public AdsWindowTests(DisplayFixture display) => _display = display;
 
-    private static float PurposeRow(int purpose) => 148f + (purpose - 1) * 33f;
+    private static float PurposeRow(int purpose) => 186f + (purpose - 1) * 32f;
+
+    // the boxes of a purpose's legitimate interest, and of a partner's consent and legitimate interest (a row each, from the first partner)
+    private const float InterestBox = 863f, PartnerConsentBox = 735f, PartnerInterestBox = 885f, PartnersTabX = 510f, TabsY = 116f;
+
+    private static float PartnerRow(int index) => 240.5f + index * 53f;
 
     private static bool FormShows(Ppm s) => s.Is(FormMargin.x, FormMargin.y, AdColors.Paper, 4) && s.Is(990f, 620f, AdColors.Primary, 12);
 
@@ -72,24 +77,36 @@ public sealed class AdsWindowTests
     }
 
     [WindowFact("node", "npm")]
-    public void Managed_options_with_some_purposes_off_store_exactly_the_chosen_purposes()
+    public void Managed_options_with_purposes_objections_and_partners_chosen_by_mouse_store_exactly_that()
     {
         string display = _display.Require();
         using var game = GameProcess.Start(display, Tools.TempDir("consent-manage"), Fast.Concat(new[] { "--screen", AdsCheckScreen.Name }), withAds: true);
         game.WaitForWindow(FormShows);
         game.Click(ManageButton.x, ManageButton.y);
-        // the page of toggles: every one starts off
-        game.WaitForFrame(s => s.Is(FormMargin.x, FormMargin.y, AdColors.Paper, 4) && !s.Is(990f, 620f, AdColors.Primary, 12), "the page of toggles");
+        // the page of purposes: the consent boxes start off
+        game.WaitForFrame(s => s.Is(FormMargin.x, FormMargin.y, AdColors.Paper, 4) && !s.Is(990f, 620f, AdColors.Primary, 12), "the page of purposes");
         int[] chosen = { 1, 2, 7, 10 };
         foreach (int p in chosen)
         {
             game.Click(213f, PurposeRow(p));
             Thread.Sleep(200); // the release is read before the pointer moves on to the next row
         }
+        game.Click(InterestBox, PurposeRow(8)); // object to purpose 8
+        Thread.Sleep(200);
+
+        game.Click(PartnersTabX, TabsY);
+        game.WaitForFrame(s => s.Is(230f, TabsY, AdColors.Quiet, 10), "the page of partners");
+        game.Click(PartnerConsentBox, PartnerRow(0)); // consent to the house ads vendor only
+        Thread.Sleep(200);
+        game.Click(PartnerInterestBox, PartnerRow(1)); // object to the measurement vendor
+        Thread.Sleep(200);
         game.Click(ConfirmButton.x, ConfirmButton.y);
 
         var d = IabDecoder.Decode(StoredTcString(game));
         Assert.Equal(chosen, IabDecoder.Ids(d, "purposeConsents"));
+        Assert.Equal(new[] { 7, 10, 11 }, IabDecoder.Ids(d, "purposeLegitimateInterests"));
+        Assert.Equal(new[] { 1001 }, IabDecoder.Ids(d, "vendorConsents"));
+        Assert.Equal(new[] { 1001, 1003 }, IabDecoder.Ids(d, "vendorLegitimateInterests"));
         Assert.Empty(IabDecoder.Ids(d, "specialFeatureOptins"));
         AssertCmpFields(d, screen: 2);
         Assert.Equal(0, game.Stop());

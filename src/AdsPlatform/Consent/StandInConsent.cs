@@ -47,12 +47,14 @@ internal sealed class StandInConsent : IConsentInformation
 
     public bool IsConsentFormAvailable() => _presenter is not null;
 
-    /// <summary>Personalised ads need consent to store information and to build and use an ads profile.</summary>
+    /// <summary>Personalised ads need consent to store information and to build and use an ads profile, and the house ads vendor's consent.</summary>
     internal bool AllowsPersonalizedAds()
     {
         if (Prefs.getInt("IABTCF_gdprApplies", -1) != 1) return Prefs.getInt(UsOptOutKey, 0) == 0;
         string p = Prefs.getString("IABTCF_PurposeConsents", "");
-        return p.Length >= 4 && p[0] == '1' && p[2] == '1' && p[3] == '1';
+        string v = Prefs.getString("IABTCF_VendorConsents", "");
+        return p.Length >= 4 && p[0] == '1' && p[2] == '1' && p[3] == '1' &&
+               v.Length >= VendorList.HouseAdsVendorId && v[VendorList.HouseAdsVendorId - 1] == '1';
     }
 
     public void Update(ConsentRequestParameters parameters, Action<FormError?> onComplete)
@@ -140,7 +142,7 @@ internal sealed class StandInConsent : IConsentInformation
             return;
         }
         _platform.Threads.Later(_platform.Settings.ConsentFormLatency, () =>
-            Present(ConsentFormKind.Consent, ConsentChoice.None, ConsentChoice.None, false, onComplete));
+            Present(ConsentFormKind.Consent, FirstForm, false, onComplete));
     }
 
     public void ShowPrivacyOptionsForm(Action<FormError?> onComplete)
@@ -165,24 +167,45 @@ internal sealed class StandInConsent : IConsentInformation
         {
             bool optOut = Prefs.getInt(UsOptOutKey, 0) == 1;
             _platform.Threads.Later(_platform.Settings.ConsentFormLatency, () =>
-                Present(ConsentFormKind.UsPrivacyOptions, ConsentChoice.None, ConsentChoice.None, optOut, onComplete));
+                Present(ConsentFormKind.UsPrivacyOptions, ConsentSelection.Nothing, optOut, onComplete));
             return;
         }
-        IReadOnlySet<int> purposes = ConsentChoice.None, features = ConsentChoice.None;
-        if (StoredAnswerIsValid(out var model))
-        {
-            purposes = model!.PurposeConsents;
-            features = model.SpecialFeatureOptIns;
-        }
+        var current = StoredAnswerIsValid(out var model) ? StoredSelection(model!) : FirstForm;
         _platform.Threads.Later(_platform.Settings.ConsentFormLatency, () =>
-            Present(ConsentFormKind.PrivacyOptions, purposes, features, false, onComplete));
+            Present(ConsentFormKind.PrivacyOptions, current, false, onComplete));
     }
 
-    private void Present(ConsentFormKind kind, IReadOnlySet<int> purposes, IReadOnlySet<int> features, bool optOut, Action<FormError?> onComplete)
+    /// <summary>A first form: nothing consented to, and no legitimate interest objected to yet.</summary>
+    private static ConsentSelection FirstForm => new(ConsentChoice.None, ConsentChoice.None, VendorList.LegitimateInterestPurposes, ConsentChoice.None,
+        VendorList.Vendors.Where(v => v.LegitimateInterestPurposes.Count > 0).Select(v => v.Id).ToHashSet(), ConsentChoice.None);
+
+    /// <summary>The choice a stored TC string and additional-consent string hold.</summary>
+    private ConsentSelection StoredSelection(TcModel m)
+    {
+        var providers = new HashSet<int>();
+        string addtl;
+        try
+        {
+            addtl = Prefs.getString("IABTCF_AddtlConsent", "");
+        }
+        catch (InvalidCastException)
+        {
+            addtl = "";
+        }
+        // "2~consented ids~dv.disclosed ids"
+        var parts = addtl.Split('~');
+        if (parts.Length >= 2 && parts[0] == "2")
+            foreach (var id in parts[1].Split('.', StringSplitOptions.RemoveEmptyEntries))
+                if (int.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) providers.Add(n);
+        return new ConsentSelection(m.PurposeConsents, m.SpecialFeatureOptIns, m.PurposeLegitimateInterests, m.VendorConsents,
+            m.VendorLegitimateInterests, providers);
+    }
+
+    private void Present(ConsentFormKind kind, ConsentSelection current, bool optOut, Action<FormError?> onComplete)
     {
         var form = new ConsentFormPresentation(kind, _platform.Settings.PublisherName, VendorList.Purposes, VendorList.SpecialFeatures,
-            VendorList.Vendors.Select(v => v.Name).Concat(VendorList.AdditionalProviders.Select(v => v.Name)).ToList(),
-            purposes, features, optOut, choice => Answered(kind, choice, onComplete));
+            VendorList.LegitimateInterestPurposes, VendorList.Vendors, VendorList.AdditionalProviders, current, optOut,
+            choice => Answered(kind, choice, onComplete));
         try
         {
             _presenter!.ShowConsentForm(form);
@@ -243,11 +266,11 @@ internal sealed class StandInConsent : IConsentInformation
         return model.CmpId == CmpId && model.PolicyVersion == PolicyVersion && DateTime.UtcNow - model.LastUpdated < MaxAge;
     }
 
-    /// <summary>The TC model a choice gives: the purposes, and the vendors and providers whose purposes it allows.</summary>
+    /// <summary>The TC model a choice gives: purposes, objections and vendors as the user set them, within the rules of <see cref="ConsentRules"/>.</summary>
     internal TcModel ModelFor(ConsentChoice choice, int consentScreen, DateTime nowUtc, DateTime? created)
     {
         var today = nowUtc.Date;
-        var purposes = choice.Purposes.ToHashSet();
+        var s = ConsentRules.Effective(choice.Selection);
         var m = new TcModel
         {
             Created = created ?? today,
@@ -260,21 +283,26 @@ internal sealed class StandInConsent : IConsentInformation
             PolicyVersion = PolicyVersion,
             IsServiceSpecific = true,
             UseNonStandardTexts = false,
-            SpecialFeatureOptIns = choice.SpecialFeatures.ToHashSet(),
-            PurposeConsents = purposes,
+            SpecialFeatureOptIns = s.SpecialFeatures.ToHashSet(),
+            PurposeConsents = s.Purposes.ToHashSet(),
+            // legitimate interest needs no consent: it stands unless the user objected to it
+            PurposeLegitimateInterests = s.LegitimateInterests.ToHashSet(),
             PurposeOneTreatment = false,
             PublisherCountryCode = _platform.Settings.PublisherCountryCode,
+            VendorConsents = s.Vendors.ToHashSet(),
+            VendorLegitimateInterests = s.VendorLegitimateInterests.ToHashSet(),
             VendorsDisclosed = VendorList.Vendors.Select(v => v.Id).ToHashSet(),
         };
-        foreach (var v in VendorList.Vendors)
-        {
-            if (v.ConsentPurposes.Overlaps(purposes)) m.VendorConsents.Add(v.Id);
-            // legitimate interest needs no consent: it stands unless objected to, which this form does not offer
-            if (v.LegitimateInterestPurposes.Count > 0) m.VendorLegitimateInterests.Add(v.Id);
-            foreach (int p in v.LegitimateInterestPurposes)
-                if (VendorList.LegitimateInterestEligible.Contains(p)) m.PurposeLegitimateInterests.Add(p);
-        }
         return m;
+    }
+
+    /// <summary>The additional-consent string of a choice: the providers consented to, then those only disclosed.</summary>
+    private static string AdditionalConsentFor(ConsentChoice choice)
+    {
+        var consented = VendorList.AdditionalProviders.Select(a => a.Id).Where(ConsentRules.Effective(choice.Selection).Providers.Contains).ToList();
+        var disclosed = VendorList.AdditionalProviders.Select(a => a.Id).Where(id => !consented.Contains(id)).ToList();
+        return "2~" + string.Join(".", consented.Select(i => i.ToString(CultureInfo.InvariantCulture))) + "~dv." +
+               string.Join(".", disclosed.Select(i => i.ToString(CultureInfo.InvariantCulture)));
     }
 
     private void Store(ConsentChoice choice, int screen)
@@ -283,10 +311,7 @@ internal sealed class StandInConsent : IConsentInformation
         var m = ModelFor(choice, screen, DateTime.UtcNow, created);
         string tc = m.Encode();
         int maxVendor = VendorList.Vendors.Max(v => v.Id);
-        var consented = VendorList.AdditionalProviders.Where(a => a.ConsentPurposes.IsSubsetOf(m.PurposeConsents)).Select(a => a.Id).ToList();
-        var disclosed = VendorList.AdditionalProviders.Select(a => a.Id).Where(id => !consented.Contains(id)).ToList();
-        string addtl = "2~" + string.Join(".", consented.Select(i => i.ToString(CultureInfo.InvariantCulture))) + "~dv." +
-                       string.Join(".", disclosed.Select(i => i.ToString(CultureInfo.InvariantCulture)));
+        string addtl = AdditionalConsentFor(choice);
         Prefs.Commit(e =>
         {
             e.putInt("IABTCF_CmpSdkID", CmpId);

@@ -43,6 +43,9 @@ public static class VendorList
         new(1003, "Stand-in Audience Insights", new HashSet<int> { 1, 3, 5, 6, 9 }, new HashSet<int> { 11 }, new HashSet<int> { 1 }),
     };
 
+    /// <summary>The vendor that serves this platform's house ads: personalised ones need its consent.</summary>
+    public const int HouseAdsVendorId = 1001;
+
     /// <summary>Providers outside the IAB list, whose consent goes in the additional-consent string.</summary>
     public static readonly IReadOnlyList<Vendor> AdditionalProviders = new Vendor[]
     {
@@ -51,4 +54,39 @@ public static class VendorList
     };
 
     public static IReadOnlySet<int> AllPurposeIds => Purposes.Select(p => p.Id).ToHashSet();
+
+    /// <summary>The purposes some vendor of the list rests on legitimate interest, which the user may object to: 7, 8, 10 and 11.</summary>
+    public static readonly IReadOnlySet<int> LegitimateInterestPurposes =
+        Vendors.SelectMany(v => v.LegitimateInterestPurposes).Where(LegitimateInterestEligible.Contains).ToHashSet();
+}
+
+/// <summary>
+/// How a choice on the form becomes the stored signal. A vendor's switch counts only for purposes
+/// the user allowed: a vendor none of whose purposes is allowed gets no consent bit, and one none
+/// of whose legitimate-interest purposes stands gets no legitimate-interest bit.
+/// </summary>
+public static class ConsentRules
+{
+    public static bool VendorConsentStands(Vendor vendor, IReadOnlySet<int> purposeConsents) =>
+        vendor.ConsentPurposes.Overlaps(purposeConsents);
+
+    public static bool VendorLegitimateInterestStands(Vendor vendor, IReadOnlySet<int> purposeLegitimateInterests) =>
+        vendor.LegitimateInterestPurposes.Overlaps(purposeLegitimateInterests);
+
+    /// <summary>A provider outside the IAB list has no signal per purpose, so it needs every purpose it asks for.</summary>
+    public static bool ProviderConsentStands(Vendor provider, IReadOnlySet<int> purposeConsents) =>
+        provider.ConsentPurposes.IsSubsetOf(purposeConsents);
+
+    /// <summary>The choice as it may be stored: unknown ids dropped and the rules above applied.</summary>
+    public static ConsentSelection Effective(ConsentSelection s)
+    {
+        var purposes = VendorList.AllPurposeIds.Where(s.Purposes.Contains).ToHashSet();
+        var features = VendorList.SpecialFeatures.Select(f => f.Id).Where(s.SpecialFeatures.Contains).ToHashSet();
+        var interests = VendorList.LegitimateInterestPurposes.Where(s.LegitimateInterests.Contains).ToHashSet();
+        var vendors = VendorList.Vendors.Where(v => s.Vendors.Contains(v.Id) && VendorConsentStands(v, purposes)).Select(v => v.Id).ToHashSet();
+        var vendorInterests = VendorList.Vendors.Where(v => s.VendorLegitimateInterests.Contains(v.Id) && VendorLegitimateInterestStands(v, interests))
+            .Select(v => v.Id).ToHashSet();
+        var providers = VendorList.AdditionalProviders.Where(p => s.Providers.Contains(p.Id) && ProviderConsentStands(p, purposes)).Select(p => p.Id).ToHashSet();
+        return new ConsentSelection(purposes, features, interests, vendors, vendorInterests, providers);
+    }
 }

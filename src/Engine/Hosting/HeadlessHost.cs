@@ -54,6 +54,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Moves the pointer there and presses a button: 0 the primary, 1 the secondary (right).</summary>
     public void PointerDown(Vector2 screen, int button = 0) { runtime.input.SetPointer(screen); runtime.input.SetButton(button, true); }
     public void PointerUp(Vector2 screen, int button = 0) { runtime.input.SetPointer(screen); runtime.input.SetButton(button, false); }
+    /// <summary>Moves the pointer there and turns the wheel (positive is up); read on the next step.</summary>
+    public void Scroll(Vector2 screen, float notches) { runtime.input.SetPointer(screen); runtime.input.AddScroll(notches); }
 
     public void Tap(Vector2 screen)
     {

@@ -36,9 +36,12 @@ public sealed class InputState
     private readonly List<Key> _pendingKeyDowns = new(8);
     private readonly List<Key> _pendingKeyUps = new(8);
     private Vector2 _rawPointer;
+    private float _pendingScroll;
     private readonly List<object> _holders = new(2);
 
     public Vector2 mousePosition { get; private set; }
+    /// <summary>Wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
+    public float scrollDelta { get; private set; }
 
     /// <summary>
     /// Something modal holds the input (a full-screen ad, a consent form, an ad break): the game's
@@ -68,6 +71,12 @@ public sealed class InputState
     // ---- fed by the backend ----
     public void SetPointer(Vector2 screenPoint) => _rawPointer = screenPoint;
 
+    /// <summary>Adds wheel notches turned; they are read on the next frame.</summary>
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches)) _pendingScroll += notches;
+    }
+
     /// <summary>The primary button's raw state.</summary>
     public void SetButton(bool down) => SetButton(0, down);
 
@@ -96,6 +105,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         mousePosition = _rawPointer;
+        scrollDelta = _pendingScroll;
+        _pendingScroll = 0f;
         for (int b = 0; b < ButtonCount; b++)
         {
             bool wasHeld = _button[b];

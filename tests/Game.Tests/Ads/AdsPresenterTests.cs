@@ -1,4 +1,5 @@
 using Dischetto.AdsPlatform;
+using Dischetto.AdsPlatform.Tcf;
 using Dischetto.Game.Ads;
 using Dischetto.Game.Ads.Presenting;
 
@@ -10,6 +11,7 @@ public sealed class AdsPresenterTests : IDisposable
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "dischetto-ads-tests", Guid.NewGuid().ToString("N"));
     private AdsFixture? _f;
     private StandInAdsPlatform _platform = null!;
+    private AdsPresenter _presenter = null!;
     private readonly List<string> _gameSaw = new();
 
     private AdsFixture F => _f!;
@@ -19,7 +21,7 @@ public sealed class AdsPresenterTests : IDisposable
         var settings = new AdSettings();
         foreach (var pair in new[] { "platform.initializationLatency=0.02", "platform.consentUpdateLatency=0.01", "platform.consentFormLatency=0.01", "platform.unit.*.latency=0.02" }.Concat(pairs))
             Assert.True(settings.TrySetPair(pair, out var e), e);
-        var presenter = new AdsPresenter();
+        var presenter = _presenter = new AdsPresenter();
         _platform = AdsServices.CreateStandIn(settings, _folder, presenter, presenter);
         _f = new AdsFixture(screen: null, platform: _platform, settings: s =>
         {
@@ -83,6 +85,102 @@ public sealed class AdsPresenterTests : IDisposable
         Assert.False(Modal);
         F.host.PressKey(Key.P);
         Assert.Equal(new[] { "P" }, _gameSaw);
+    }
+
+    private UiToggle Switch(string name) => (UiToggle)(Find(name) ?? throw new InvalidOperationException($"no visible '{name}'"));
+
+    private static string Purposes(params int[] ids) => TcModel.BinaryString(ids.ToHashSet(), 11);
+    private static string Vendors(params int[] ids) => TcModel.BinaryString(ids.ToHashSet(), 1003);
+
+    [Fact]
+    public void Managed_options_object_to_legitimate_interests_and_switch_partners_one_by_one_and_the_privacy_form_starts_from_them()
+    {
+        Launch();
+        Until(() => Find("Btn-Consent") is not null, "the consent form shows");
+        Tap("Btn-ManageOptions");
+        // legitimate interest stands until objected to; nothing is consented to yet
+        Assert.True(Switch("LegitimateInterest-7").isOn);
+        Assert.Null(Find("LegitimateInterest-1")); // no partner rests purpose 1 on it
+        foreach (var name in new[] { "Purpose-1", "Purpose-3", "Purpose-4", "Purpose-9", "LegitimateInterest-10" }) Tap(name);
+
+        Tap("Tab-Partners");
+        Assert.Null(Find("Purpose-1"));
+        Assert.False(Switch("Vendor-1001").isOn);
+        Assert.True(Switch("Vendor-1001").interactable);
+        Assert.False(Switch("Provider-4001").interactable); // it also needs purpose 10
+        Tap("Vendor-1001");
+        Tap("VendorLegitimateInterest-1003");
+        Tap("Tab-Purposes");
+        Assert.True(Switch("Purpose-9").isOn); // the pages keep what was set on them
+        Tap("Btn-Confirm");
+        Until(() => F.manager.IsReady, "ads start after the choice");
+
+        Assert.Equal(Purposes(1, 3, 4, 9), Prefs.getString("IABTCF_PurposeConsents", ""));
+        Assert.Equal(Purposes(7, 8, 11), Prefs.getString("IABTCF_PurposeLegitimateInterests", ""));
+        Assert.Equal(Vendors(1001), Prefs.getString("IABTCF_VendorConsents", ""));
+        Assert.Equal(Vendors(1001, 1002), Prefs.getString("IABTCF_VendorLegitimateInterests", ""));
+
+        // change later: the privacy options form shows the stored choice, and Reject all objects to everything
+        F.manager.ShowPrivacyOptions(null);
+        Until(() => Find("Btn-RejectAll") is not null, "the privacy options form shows");
+        Assert.True(Switch("Purpose-9").isOn);
+        Assert.False(Switch("LegitimateInterest-10").isOn);
+        Tap("Tab-Partners");
+        Assert.True(Switch("Vendor-1001").isOn);
+        Assert.False(Switch("Vendor-1002").isOn);
+        Assert.False(Switch("VendorLegitimateInterest-1003").isOn);
+        Tap("Btn-RejectAll");
+        Until(() => !Modal, "the form closes");
+        Until(() => Prefs.getString("IABTCF_PurposeLegitimateInterests", "") == Purposes(), "the objections are stored");
+        Assert.Equal(Purposes(), Prefs.getString("IABTCF_PurposeConsents", ""));
+        Assert.Equal(Vendors(), Prefs.getString("IABTCF_VendorConsents", ""));
+        Assert.Equal(Vendors(), Prefs.getString("IABTCF_VendorLegitimateInterests", ""));
+    }
+
+    [Fact]
+    public void A_partner_list_longer_than_the_panel_scrolls_by_wheel_arrows_and_keys_and_keeps_every_switch()
+    {
+        Launch();
+        Until(() => Find("Btn-Consent") is not null, "the consent form shows");
+        Tap("Btn-Consent");
+        Until(() => !Modal, "the first form closes");
+
+        var vendors = Enumerable.Range(1, 30).Select(i => new Vendor(i, $"Partner {i}", new HashSet<int> { 1 }, new HashSet<int>(), new HashSet<int>())).ToList();
+        ConsentChoice? answer = null;
+        var form = new ConsentFormPresentation(ConsentFormKind.PrivacyOptions, "Test", VendorList.Purposes, VendorList.SpecialFeatures,
+            VendorList.LegitimateInterestPurposes, vendors, Array.Empty<Vendor>(), ConsentSelection.Nothing with { Purposes = new HashSet<int> { 1 } },
+            false, c => answer = c);
+        _presenter.ShowConsentForm(form);
+        Until(() => Find("Tab-Partners") is not null, "the long form shows");
+        Tap("Tab-Partners");
+        int rows = ConsentFormView.VisibleRows;
+        Assert.InRange(rows, 5, 30); // a heading and 30 partners do not fit
+        Assert.NotNull(Find("Vendor-1"));
+        Assert.Null(Find($"Vendor-{rows}")); // row 0 is the heading
+        Assert.False(((UiButton)Find("Btn-ScrollUp")!).interactable);
+        Tap("Vendor-2");
+
+        F.host.Scroll(new Vector2(640f, 360f), -3f);
+        F.Step();
+        Assert.Null(Find("Vendor-2"));
+        Assert.NotNull(Find("Vendor-3"));
+        Assert.NotNull(Find($"Vendor-{rows + 2}"));
+        Tap("Btn-ScrollDown");
+        F.host.PressKey(Key.Down);
+        for (int i = 0; i < 40; i++) Tap("Btn-ScrollDown"); // and no further than the end
+        Assert.NotNull(Find("Vendor-30"));
+        Assert.False(((UiButton)Find("Btn-ScrollDown")!).interactable);
+        var (_, bottom, _, h) = Find("Vendor-30")!.ScreenRect;
+        var (_, confirmTop, _, _) = Find("Btn-Confirm")!.ScreenRect;
+        Assert.True(bottom + h <= confirmTop, "the last row stays above the buttons");
+        Tap("Vendor-30");
+
+        F.host.Scroll(new Vector2(640f, 360f), 100f);
+        F.Step();
+        Assert.True(Switch("Vendor-2").isOn); // scrolled away and back
+        Tap("Btn-Confirm");
+        Until(() => answer is not null, "the choice comes back");
+        Assert.Equal(new[] { 2, 30 }, answer!.Selection.Vendors.Order());
     }
 
     [Fact]
