@@ -12,7 +12,7 @@ public sealed class StoreAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_preferences_read_with_the_mobile_defaults_persist_atomically_and_refuse_the_wrong_type()
+    public void The_preferences_read_with_the_mobile_defaults_persist_atomically_and_read_the_wrong_kind_as_absent_with_one_warning()
     {
         string file = Path.Combine(_dir, "prefs.json");
         var p = new DefaultPreferences(file);
@@ -20,11 +20,16 @@ public sealed class StoreAndSettingsTests : IDisposable
         Assert.Equal("", p.getString("IABTCF_TCString", ""));
         Assert.True(p.Commit(e => { e.putInt("n", 7); e.putString("s", "x"); }));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-        var again = new DefaultPreferences(file);
+        var warnings = new List<string>();
+        var again = new DefaultPreferences(file, warnings.Add);
         Assert.Equal(7, again.getInt("n", 0));
         Assert.Equal("x", again.getString("s", ""));
-        Assert.Throws<InvalidCastException>(() => again.getInt("s", 0));
-        Assert.Throws<InvalidCastException>(() => again.getString("n", ""));
+        Assert.Equal(-1, again.getInt("s", -1));
+        Assert.Equal(-1, again.getInt("s", -1));
+        Assert.Equal("d", again.getString("n", "d"));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("'s'", warnings[0]);
+        Assert.Contains("'n'", warnings[1]);
     }
 
     [Fact]
