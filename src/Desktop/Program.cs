@@ -65,6 +65,12 @@ internal static class Program
             Console.Error.WriteLine($"dischetto: the data folder {dataDir} is in use by another Dischetto that is running; close that one first, or give this one its own folder with --data-dir.");
             return ExitUsage;
         }
+        if (taken != InstanceLock.Outcome.Taken)
+        {
+            // unlocked, a second game on the folder could overwrite this one's progress unseen
+            Console.Error.WriteLine($"dischetto: cannot lock the data folder with {Path.Combine(dataDir, InstanceLock.FileName)} ({lockProblem}); nothing in the folder was touched. Mend or remove that file, or give this game its own folder with --data-dir.");
+            return ExitUsage;
+        }
         using (folderLock)
         {
             Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
@@ -73,7 +79,7 @@ internal static class Program
                 if (display.GetAwaiter().GetResult() is { } noDisplay)
                 {
                     // the values given with --set are kept for the next start
-                    var unused = OpenStore(options, dataDir, taken, lockProblem);
+                    var unused = OpenStore(options, dataDir);
                     bool saved = !unused.isDirty || unused.Save();
                     Console.Error.WriteLine($"dischetto: no display found ({noDisplay}). Run on an X11 desktop, under XWayland or Xvfb, or use --headless.");
                     if (options.sets.Count > 0 && saved) Console.Error.WriteLine("dischetto: the --set values were saved.");
@@ -81,7 +87,7 @@ internal static class Program
                 }
                 PrefsStore Ready()
                 {
-                    var prefs = OpenStore(options, dataDir, taken, lockProblem);
+                    var prefs = OpenStore(options, dataDir);
                     ConfigureAds(options, dataDir);
                     return prefs;
                 }
@@ -99,11 +105,9 @@ internal static class Program
     }
 
     /// <summary>The first log lines (the console and the clock get ready with them), then the preferences with the command line's values in them.</summary>
-    private static PrefsStore OpenStore(Options options, string dataDir, InstanceLock.Outcome taken, string? lockProblem)
+    private static PrefsStore OpenStore(Options options, string dataDir)
     {
         Log.Info($"Dischetto starting; data folder {dataDir}");
-        if (taken == InstanceLock.Outcome.Unavailable)
-            Log.Warning($"could not lock the data folder ({lockProblem}); a second game started on it would not be stopped");
         var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
         Dischetto.Game.Match.GlobalGameManager.matchLengthOverride = options.matchSeconds;
         foreach (var (key, value) in options.sets)
@@ -149,6 +153,7 @@ internal static class Program
         if (!host.Load(first)) return ExitFailure;
         long frames = (long)Math.Ceiling(options.seconds / frameTime - 1e-4);
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        signals.Running();
         for (long i = 0; i < frames && !host.runtime.QuitRequested && signals.received is null; i++) host.Step();
         watch.Stop();
         host.runtime.Shutdown();

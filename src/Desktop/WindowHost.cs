@@ -116,6 +116,7 @@ internal sealed unsafe class WindowHost
         long tEngine = 0, tDraw = 0, tPresent = 0, allocated = 0, counted = 0;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool first = true;
+        _signals.Running();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && _signals.received is null)
         {
             float dt = first ? 0f : Raylib.GetFrameTime();
@@ -133,7 +134,7 @@ internal sealed unsafe class WindowHost
             scene.Draw(runtime, runtime.MainCamera);
             ui.Draw(runtime);
             if (DebugDraw.overlayEnabled) DrawDevOverlay(runtime, scene, fonts);
-            DrawNotice(runtime, fonts);
+            DrawNotices(fonts);
             frames++;
             if (_pressedThisFrame[(int)Key.F12]) SaveScreenshot(NewScreenshotPath());
             if (_options.screenshotFrame > 0 && frames == _options.screenshotFrame) SaveScreenshot(Path.GetFullPath(_options.screenshotPath!));
@@ -189,7 +190,6 @@ internal sealed unsafe class WindowHost
         input.SetPointer(Raylib.GetMousePosition());
         input.SetButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         input.SetButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.AddScroll(Raylib.GetMouseWheelMove());
 
         Array.Clear(_pressedThisFrame);
         // Presses queued since the last frame: a tap shorter than a frame still counts.
@@ -317,15 +317,15 @@ internal sealed unsafe class WindowHost
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path) ?? ".");
-            File.WriteAllBytes(path, png);
-            Log.Info($"screenshot saved to {path}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"screenshot could not be saved to {path}: {ex.Message}");
-            // no cut-short picture left behind
-            try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException) { }
+            return;
         }
+        // a FIFO or a folder in the way is left as it is; a picture cut short is not left behind
+        if (DataFile.Write(path, png, out string? why)) Log.Info($"screenshot saved to {path}");
+        else Log.Warning($"screenshot could not be saved to {path}: {why}");
     }
 
     private string _overlay1 = "", _overlay2 = "", _overlay3 = "";
@@ -349,25 +349,72 @@ internal sealed unsafe class WindowHost
         UiRenderer.Text(fonts.regular, _overlay3, new Rectangle(18, 56, 320, 22), 18f, TextAnchor.MiddleLeft, Dischetto.Engine.Color.White);
     }
 
-    public const string StoreNotice = "Saved progress could not be read: this session is not saved (details in dischetto.log)";
-    private const double NoticeSeconds = 8;
+    /// <summary>What the window says when the store could not be read (the store raises it).</summary>
+    public const string StoreNotice = PrefsStore.UnreadableNotice;
+    private const int NoticesShown = 3;
+    private const float NoticeWidth = 900, NoticeLine = 20f, NoticeSmallest = 14f;
+
+    /// <summary>A notice on screen: its text (one or two lines), its size and when it goes.</summary>
+    private sealed record Shown(string text, float pixels, int lines, double until);
+
+    private readonly List<Shown> _notices = new();
+    private readonly Queue<string> _noticesWaiting = new();
+    private int _noticesSeen;
 
     /// <summary>
-    /// A notice at the top of the window: the one the game raised last, for a while after it was
-    /// raised, or, in the first seconds, that the store could not be read.
+    /// The engine's notices, a few seconds each, one under the other below the score board; more
+    /// than fit wait their turn. Nothing is made in a frame without a new notice.
     /// </summary>
-    private void DrawNotice(Runtime runtime, FontSet fonts)
+    private void DrawNotices(FontSet fonts)
     {
-        string? text = null;
-        if (runtime.notice is not null && runtime.time.realtimeSinceStartup - runtime.noticeRaisedAt <= NoticeSeconds) text = runtime.notice;
-        else if (_prefs.unreadableReason is not null && Raylib.GetTime() <= NoticeSeconds) text = StoreNotice;
-        if (text is null) return;
+        double now = Raylib.GetTime();
+        if (Notices.raised != _noticesSeen)
+        {
+            foreach (var text in Notices.Since(_noticesSeen)) _noticesWaiting.Enqueue(text);
+            _noticesSeen = Notices.raised;
+        }
+        for (int i = _notices.Count - 1; i >= 0; i--)
+            if (_notices[i].until <= now) _notices.RemoveAt(i);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        int lines = GlyphFont.LineCount(text);
-        // below the score board, over the pitch's far edge
-        float width = MathF.Min(w - 24, 800), top = h * 0.14f, height = 10 + 26 * lines;
-        var rect = new Rectangle((w - width) / 2, top, width, height);
-        Raylib.DrawRectangleRounded(rect, 0.4f / lines, 6, new RColor(150, 30, 30, 235));
-        UiRenderer.Text(fonts.regular, text, new Rectangle(rect.X + 10, top + 5, width - 20, height - 10), 20f, TextAnchor.MiddleCenter, Dischetto.Engine.Color.White);
+        float width = MathF.Min(w - 24, NoticeWidth);
+        while (_notices.Count < NoticesShown && _noticesWaiting.Count > 0)
+            _notices.Add(Fit(fonts.regular, _noticesWaiting.Dequeue(), width - 20, now + Notices.ShowSeconds));
+        float top = h * 0.14f;
+        foreach (var n in _notices)
+        {
+            float height = n.lines * n.pixels + 14;
+            var rect = new Rectangle((w - width) / 2, top, width, height);
+            Raylib.DrawRectangleRounded(rect, 0.4f / n.lines, 6, new RColor(150, 30, 30, 235));
+            UiRenderer.Text(fonts.regular, n.text, new Rectangle(rect.X + 10, top + 7, width - 20, height - 14), n.pixels, TextAnchor.MiddleCenter, Dischetto.Engine.Color.White);
+            top += height + 6;
+        }
+    }
+
+    /// <summary>One line at the usual size if it fits, else smaller, else two lines broken at a space near the middle.</summary>
+    private static Shown Fit(GlyphFont font, string text, float room, double until)
+    {
+        float at(string t, float px)
+        {
+            float widest = 0;
+            for (int i = 0; i < t.Length; i++)
+                if (i == 0 || t[i - 1] == '\n') widest = MathF.Max(widest, font.LineWidth(t, i));
+            return widest * px / font.BaseSize;
+        }
+        float px = NoticeLine * MathF.Min(1f, room / MathF.Max(1f, at(text, NoticeLine)));
+        // a notice broken into lines by whoever raised it keeps its lines
+        int given = 1;
+        foreach (char c in text) if (c == '\n') given++;
+        if (given > 1) return new Shown(text, MathF.Max(px, NoticeSmallest), given, until);
+        if (px >= NoticeSmallest) return new Shown(text, px, 1, until);
+        int mid = text.Length / 2, split = -1;
+        for (int d = 0; d < mid && split < 0; d++)
+        {
+            if (text[mid - d] == ' ') split = mid - d;
+            else if (mid + d < text.Length && text[mid + d] == ' ') split = mid + d;
+        }
+        if (split < 0) return new Shown(text, NoticeSmallest, 1, until);
+        string two = text[..split] + "\n" + text[(split + 1)..];
+        px = MathF.Max(NoticeSmallest, NoticeLine * MathF.Min(1f, room / MathF.Max(1f, at(two, NoticeLine))));
+        return new Shown(two, px, 2, until);
     }
 }

@@ -12,7 +12,7 @@ public sealed class StoreAndSettingsTests : IDisposable
     }
 
     [Fact]
-    public void The_preferences_read_with_the_mobile_defaults_persist_atomically_and_refuse_the_wrong_type()
+    public void The_preferences_read_with_the_mobile_defaults_persist_atomically_and_read_the_wrong_kind_as_absent_with_one_warning()
     {
         string file = Path.Combine(_dir, "prefs.json");
         var p = new DefaultPreferences(file);
@@ -20,11 +20,16 @@ public sealed class StoreAndSettingsTests : IDisposable
         Assert.Equal("", p.getString("IABTCF_TCString", ""));
         Assert.True(p.Commit(e => { e.putInt("n", 7); e.putString("s", "x"); }));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
-        var again = new DefaultPreferences(file);
+        var warnings = new List<string>();
+        var again = new DefaultPreferences(file, warnings.Add);
         Assert.Equal(7, again.getInt("n", 0));
         Assert.Equal("x", again.getString("s", ""));
-        Assert.Throws<InvalidCastException>(() => again.getInt("s", 0));
-        Assert.Throws<InvalidCastException>(() => again.getString("n", ""));
+        Assert.Equal(-1, again.getInt("s", -1));
+        Assert.Equal(-1, again.getInt("s", -1));
+        Assert.Equal("d", again.getString("n", "d"));
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("'s'", warnings[0]);
+        Assert.Contains("'n'", warnings[1]);
     }
 
     [Fact]
@@ -38,6 +43,113 @@ public sealed class StoreAndSettingsTests : IDisposable
         Assert.Empty(p.getAll());
         Assert.Single(warnings);
         Assert.Single(Directory.GetFiles(_dir, "prefs.json.damaged-*"));
+    }
+
+    /// <summary>
+    /// A value of the wrong kind in the consent store stops nothing: the platform and its consent
+    /// component start, the value reads as absent (the consent is asked again), with one warning.
+    /// </summary>
+    [Theory]
+    [InlineData("""{ "IABTCF_gdprApplies": "1", "IABTCF_PurposeConsents": 1111 }""", "IABTCF_gdprApplies")]
+    [InlineData("""{ "standin_device_id": 5 }""", "standin_device_id")]
+    [InlineData("""{ "IABTCF_gdprApplies": 1.5, "IABTCF_TCString": null, "IABTCF_AddtlConsent": [1] }""", "IABTCF_gdprApplies")]
+    public void A_value_of_the_wrong_kind_reads_as_absent_with_one_warning_and_the_consent_is_asked_again(string json, string key)
+    {
+        string folder = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(Path.Combine(folder, StandInAdsPlatform.PreferencesFolder));
+        string file = Path.Combine(folder, StandInAdsPlatform.PreferencesFolder, StandInAdsPlatform.PreferencesFile);
+        File.WriteAllText(file, json);
+        var warnings = new List<string>();
+        using var platform = new StandInAdsPlatform(dataFolder: folder, storeWarning: warnings.Add);
+        Assert.Equal(ConsentStatus.Unknown, platform.ConsentInformation.ConsentStatus);
+        Assert.False(platform.ConsentInformation.CanRequestAds());
+        Assert.Equal(36, platform.DeviceId.Length);
+        Assert.Equal(-1, platform.Preferences.getInt("IABTCF_gdprApplies", -1));
+        Assert.Equal("", platform.Preferences.getString("IABTCF_PurposeConsents", ""));
+        Assert.Equal(1, platform.Preferences.getInt("x", 1));
+        Assert.Single(warnings, w => w.Contains($"'{key}'", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.damaged-*"));
+        // the next start reads it again: nothing was made unreadable
+        Assert.Null(new DefaultPreferences(file).UnreadableReason);
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(file))) Assert.Equal(JsonValueKind.Object, doc.RootElement.ValueKind);
+    }
+
+    [Fact]
+    public void Damaged_copies_set_aside_in_the_same_moment_each_keep_their_own_name_and_each_move_is_told()
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "prefs.json");
+        var warnings = new List<string>();
+        var notices = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            File.WriteAllText(file, $"damaged number {i}");
+            Assert.Empty(new DefaultPreferences(file, warnings.Add, notices.Add).getAll());
+        }
+        var copies = Directory.GetFiles(_dir, "prefs.json.damaged-*");
+        Assert.Equal(new[] { "damaged number 0", "damaged number 1", "damaged number 2", "damaged number 3" }, copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+        Assert.Equal(4, warnings.Count);
+        Assert.Equal(4, notices.Count);
+        foreach (var copy in copies)
+        {
+            Assert.Single(warnings, w => w.Contains(copy + " ", StringComparison.Ordinal));
+            Assert.Single(notices, n => n.Contains(copy + " ", StringComparison.Ordinal));
+        }
+    }
+
+    /// <summary>A file the store cannot read is never opened for real nor written over; the platform goes on in memory.</summary>
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("folder")]
+    [InlineData("dangling link")]
+    [InlineData("too large")]
+    public async Task A_file_that_cannot_be_read_is_left_as_it_was_and_the_store_lives_in_memory(string kind)
+    {
+        Directory.CreateDirectory(_dir);
+        string file = Path.Combine(_dir, "prefs.json");
+        switch (kind)
+        {
+            case "fifo":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", file)) await mkfifo.WaitForExitAsync();
+                break;
+            case "folder": Directory.CreateDirectory(file); break;
+            case "dangling link": File.CreateSymbolicLink(file, Path.Combine(_dir, "gone.json")); break;
+            case "too large":
+                using (var f = File.Create(file)) f.SetLength(DefaultPreferences.MaxFileBytes + 1L);
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(_dir).Select(e => (e, new FileInfo(e).Attributes, new FileInfo(e).LinkTarget)).ToList();
+        var warnings = new List<string>();
+        var notices = new List<string>();
+        var load = Task.Run(() => new DefaultPreferences(file, warnings.Add, notices.Add));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, $"{kind}: loading did not return");
+        var p = await load;
+        Assert.NotNull(p.UnreadableReason);
+        Assert.Contains("cannot be read", Assert.Single(warnings));
+        Assert.Single(notices);
+        Assert.False(p.Commit(e => e.putInt("IABTCF_gdprApplies", 1)));
+        Assert.Equal(1, p.getInt("IABTCF_gdprApplies", -1)); // the session goes on
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Select(e => (e, new FileInfo(e).Attributes, new FileInfo(e).LinkTarget)).ToList());
+        if (kind == "too large") Assert.Equal(DefaultPreferences.MaxFileBytes + 1L, new FileInfo(file).Length);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Text_is_written_as_utf8_a_commit_keeps_the_file_mode_and_one_larger_than_a_start_reads_is_refused()
+    {
+        string file = Path.Combine(_dir, "prefs.json");
+        var notices = new List<string>();
+        var p = new DefaultPreferences(file, null, notices.Add);
+        Assert.True(p.Commit(e => e.putString("IABTCF_PublisherCC", "Società ⚽ 😀")));
+        Assert.Contains("Società ⚽ 😀", File.ReadAllText(file));
+        File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.True(p.Commit(e => e.putInt("n", 1)));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        byte[] good = File.ReadAllBytes(file);
+        Assert.False(p.Commit(e => e.putString("huge", new string('x', DefaultPreferences.MaxFileBytes))));
+        Assert.Equal(good, File.ReadAllBytes(file));
+        Assert.Single(notices);
+        Assert.Equal("Società ⚽ 😀", new DefaultPreferences(file).getString("IABTCF_PublisherCC", ""));
     }
 
     [Fact]

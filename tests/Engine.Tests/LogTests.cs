@@ -3,12 +3,13 @@ namespace Dischetto.Engine.Tests;
 public class LogTests
 {
     [Fact]
-    public void A_log_file_on_a_full_disk_drops_its_lines_without_stopping_anything_and_closes_cleanly()
+    public void A_log_that_is_a_device_is_left_alone_its_lines_go_on_and_a_log_that_works_again_holds_whole_lines()
     {
         Log.consoleInfo = false;
         Log.ClearRecent();
-        // every write to /dev/full fails as on a full disk
+        // not a plain file: never opened for real (a full disk is tried on the executable, on a tmpfs)
         Log.OpenFile("/dev/full");
+        Assert.Null(Log.filePath);
         try
         {
             for (int i = 0; i < 50; i++) Log.Info($"line {i} that cannot be written");

@@ -206,6 +206,115 @@ public class PrefsStoreTests
         Assert.Equal(new[] { "damaged number 0", "damaged number 1", "damaged number 2" }, copies);
     }
 
+    /// <summary>
+    /// Text beyond ASCII takes its UTF-8 bytes, not a six-byte escape per letter, so a store near the
+    /// bound that a start reads still fits after a save; what JSON requires is still escaped.
+    /// </summary>
+    [Fact]
+    public void Text_is_written_as_utf8_as_it_is_so_a_round_trip_keeps_the_size_and_every_character()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        string tricky = "é ñ ß Çağ ⚽ 😀 \"q\" \\ \n\t\r\b\f \u0001 \u001f \u007f \u2028 <&'>";
+        var a = new PrefsStore(path);
+        a.SetString("Tricky", tricky);
+        a.SetString("Ünïcödé kéy", "v");
+        a.SetString("Lone", "a\uD800b\uDC00c");
+        // 6 MB of accented text, as a long league history might hold
+        string accents = string.Concat(Enumerable.Repeat("éèàòù", 600_000));
+        a.SetString("History", accents);
+        Assert.True(a.Save());
+
+        long size = new FileInfo(path).Length;
+        int payload = Encoding.UTF8.GetByteCount(accents) + Encoding.UTF8.GetByteCount(tricky);
+        Assert.InRange(size, payload, payload + 200);
+        string text = File.ReadAllText(path);
+        Assert.Contains("é", text);
+        Assert.Contains("😀", text);
+        Assert.DoesNotContain("\\u00E9", text);
+        using (var doc = JsonDocument.Parse(File.ReadAllBytes(path))) Assert.Equal(tricky, doc.RootElement.GetProperty("Tricky").GetString());
+
+        var b = new PrefsStore(path);
+        Assert.Equal(tricky, b.GetString("Tricky"));
+        Assert.Equal(accents, b.GetString("History"));
+        Assert.Equal("v", b.GetString("Ünïcödé kéy"));
+        Assert.Equal("a\uFFFDb\uFFFDc", b.GetString("Lone")); // what UTF-8 cannot hold
+        Assert.True(b.Save());
+        Assert.Equal(size, new FileInfo(path).Length);
+        Assert.Empty(Warnings());
+    }
+
+    [Fact]
+    public void A_save_larger_than_a_start_reads_is_refused_with_a_notice_and_the_last_good_file_stays()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        Notices.Clear();
+        var s = new PrefsStore(path);
+        s.SetInt("PlayerMoney", 500);
+        Assert.True(s.Save());
+        byte[] good = File.ReadAllBytes(path);
+
+        s.SetString("Huge", new string('x', PrefsStore.MaxFileBytes));
+        Assert.False(s.Save());
+        Assert.False(s.Save());
+        Assert.True(s.isDirty);
+        Assert.Equal(good, File.ReadAllBytes(path));
+        Assert.Empty(Directory.GetFiles(dir.path, "*.tmp"));
+        Assert.Equal(2, Log.Recent().Count(l => l.level == LogLevel.Error && l.message.Contains("could not save", StringComparison.Ordinal)));
+        Assert.Contains("Progress could not be saved", Assert.Single(Notices.All())); // once for the spell
+
+        s.DeleteKey("Huge");
+        Assert.True(s.Save());
+        Assert.Equal(500, new PrefsStore(path).GetInt("PlayerMoney"));
+        Notices.Clear();
+    }
+
+    [Theory]
+    [InlineData(0x180)] // rw-------
+    [InlineData(0x1A4)] // rw-r--r--
+    [InlineData(0x1B0)] // rw-rw----
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_save_keeps_the_permissions_and_owner_of_the_file_it_replaces(int mode)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        File.WriteAllText(path, "{ \"a\": 1 }");
+        File.SetUnixFileMode(path, (UnixFileMode)mode);
+        // root may give the new file the old one's owner; a plain user keeps their own
+        if (Environment.IsPrivilegedProcess) Command("chown", "65534:65534", path);
+        string owner = Command("stat", "-c", "%u:%g", path);
+
+        var s = new PrefsStore(path);
+        s.SetInt("a", 2);
+        Assert.True(s.Save());
+        Assert.Equal((UnixFileMode)mode, File.GetUnixFileMode(path));
+        Assert.Equal(owner, Command("stat", "-c", "%u:%g", path));
+        Assert.Equal(2, new PrefsStore(path).GetInt("a"));
+    }
+
+    private static string Command(string file, params string[] args)
+    {
+        using var p = Process.Start(new ProcessStartInfo(file, args) { RedirectStandardOutput = true })!;
+        string text = p.StandardOutput.ReadToEnd().Trim();
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return text;
+    }
+
+    [Fact]
+    public void A_damaged_file_set_aside_raises_a_notice_naming_the_copy()
+    {
+        using var dir = new TempDir();
+        var path = dir.File("prefs.json");
+        Notices.Clear();
+        File.WriteAllText(path, "{ damaged");
+        _ = new PrefsStore(path);
+        var aside = Assert.Single(Directory.GetFiles(dir.path, "prefs.json.damaged-*"));
+        Assert.Contains(aside, Assert.Single(Notices.All()));
+        Notices.Clear();
+    }
+
     public static TheoryData<string> UnreadableKinds => new() { "dangling link", "looping link", "fifo", "folder", "too large" };
 
     /// <summary>

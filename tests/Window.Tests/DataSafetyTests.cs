@@ -31,12 +31,17 @@ public sealed class DataSafetyTests
         Assert.Equal(250, Prefs(data).GetProperty("PlayerMoney").GetInt32());
     }
 
-    [Fact]
+    [TinyDiskHeadlessFact]
     public void A_log_on_a_full_disk_neither_stops_the_game_nor_loses_the_store()
     {
         string data = Tools.TempDir("full-log");
-        // every write to /dev/full fails as on a full disk
-        File.CreateSymbolicLink(Path.Combine(data, "dischetto.log"), "/dev/full");
+        using var disk = TinyDisk.Mount(64);
+        // the log lives on a disk with no room left
+        string log = Path.Combine(disk.path, "dischetto.log");
+        File.WriteAllBytes(log, Array.Empty<byte>());
+        try { File.WriteAllBytes(Path.Combine(disk.path, "fill"), new byte[128 * 1024]); }
+        catch (IOException) { }
+        File.CreateSymbolicLink(Path.Combine(data, "dischetto.log"), log);
         var r = GameProcess.RunToEnd(new[] { "--data-dir", data, "--headless", "--seconds", "2", "--screen", "Game", "--set", "PlayerMoney=40" }, NoDisplay());
         Assert.True(r.exitCode == 0, $"exit {r.exitCode}: {r.stderr}");
         Assert.Contains("cannot write the log file", r.stderr);
@@ -196,6 +201,12 @@ internal static class PlainUser
         all.AddRange(args);
         return Tools.Run("setpriv", all, env, 60_000);
     }
+}
+
+/// <summary>A headless run that needs <see cref="TinyDisk"/>; skipped (even under CI) where mounting is not allowed.</summary>
+public sealed class TinyDiskHeadlessFactAttribute : FactAttribute
+{
+    public TinyDiskHeadlessFactAttribute() => Skip = TinyDisk.SkipReason;
 }
 
 /// <summary>A table of cases that needs a plain user (see <see cref="PlainUser"/>).</summary>

@@ -88,9 +88,9 @@ public interface IAdsPlatform
 public interface ISharedPreferences
 {
     bool contains(string key);
-    /// <summary>The integer under the key, or the default when absent. A key holding text throws <see cref="InvalidCastException"/>.</summary>
+    /// <summary>The integer under the key, or the default when absent. A key holding text: the mobile platforms throw <see cref="InvalidCastException"/>; the stand-in's store reads it as absent, with one warning.</summary>
     int getInt(string key, int defValue);
-    /// <summary>The text under the key, or the default when absent. A key holding a number throws <see cref="InvalidCastException"/>.</summary>
+    /// <summary>The text under the key, or the default when absent. A key holding a number: the mobile platforms throw <see cref="InvalidCastException"/>; the stand-in's store reads it as absent, with one warning.</summary>
     string getString(string key, string defValue);
     IReadOnlyDictionary<string, object> getAll();
 }

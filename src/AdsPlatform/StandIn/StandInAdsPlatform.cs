@@ -34,8 +34,14 @@ public sealed class StandInAdsPlatform : IAdsPlatform, IAppLifecycleSink, IDispo
     private AppState _lastAppState = AppState.Foreground;
     private int _responseSerial;
 
+    /// <summary>
+    /// <paramref name="storeWarning"/> and <paramref name="storeNotice"/>, when given, hear at once, on
+    /// the thread concerned, what the preferences file did (set aside, not read, not written): the
+    /// host must not lose those lines even when the run ends before its next frame.
+    /// </summary>
     public StandInAdsPlatform(StandInSettings? settings = null, string? dataFolder = null, IAdPresenter? adPresenter = null,
-        IConsentFormPresenter? formPresenter = null, Action<PlatformLogLevel, string>? log = null)
+        IConsentFormPresenter? formPresenter = null, Action<PlatformLogLevel, string>? log = null,
+        Action<string>? storeWarning = null, Action<string>? storeNotice = null)
     {
         Settings = settings ?? new StandInSettings();
         Log = log ?? ((_, _) => { });
@@ -43,9 +49,10 @@ public sealed class StandInAdsPlatform : IAdsPlatform, IAppLifecycleSink, IDispo
         _appState = Threads.NewStrand();
         _rng = new Random(Settings.Seed);
         AdPresenter = adPresenter;
+        var warn = storeWarning ?? (m => Log(PlatformLogLevel.Warning, m));
         Preferences = dataFolder is null
-            ? new DefaultPreferences(m => Log(PlatformLogLevel.Warning, m))
-            : new DefaultPreferences(Path.Combine(dataFolder, PreferencesFolder, PreferencesFile), m => Log(PlatformLogLevel.Warning, m));
+            ? new DefaultPreferences(warn)
+            : new DefaultPreferences(Path.Combine(dataFolder, PreferencesFolder, PreferencesFile), warn, storeNotice);
         DeviceId = LoadDeviceId();
         Consent = new StandInConsent(this, formPresenter);
     }

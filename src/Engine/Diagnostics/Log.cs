@@ -27,22 +27,30 @@ public static class Log
     public static void Warning(ref LogLine message) => Write(LogLevel.Warning, message.ToStringAndClear());
     public static void Error(ref LogLine message) => Write(LogLevel.Error, message.ToStringAndClear());
 
-    /// <summary>Opens (appends to) the log file; on failure the log stays console-only, with a warning.</summary>
+    /// <summary>
+    /// Opens (appends to) the log file; on failure the log stays console-only, with a warning. What is
+    /// not a plain file (a FIFO, a device, a folder, a link to nothing) is left as it is.
+    /// </summary>
     public static void OpenFile(string path)
     {
         lock (s_lock)
         {
             CloseFileLocked();
+            string? why;
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                s_file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-                filePath = path;
+                s_file = Dischetto.Files.SafeFile.Open(path, Dischetto.Files.OpenFor.Append, out why, bufferSize: 0);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                filePath = null;
-                Console.Error.WriteLine($"[warning] cannot open log file {path}: {ex.Message}");
+                why = ex.Message;
+            }
+            filePath = s_file is null ? null : path;
+            if (s_file is null)
+            {
+                try { Console.Error.WriteLine($"[warning] cannot open log file {path} ({why}); the log goes to the console only and the file is left as it is"); }
+                catch (IOException) { }
             }
         }
     }

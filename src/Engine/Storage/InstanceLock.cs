@@ -1,9 +1,12 @@
+using Dischetto.Files;
+
 namespace Dischetto.Engine;
 
 /// <summary>
 /// One running game per data folder: an exclusive lock on a file in it, held while the game runs.
 /// The system drops the lock when its holder ends, however it ends, so a crashed game never
-/// blocks the next start.
+/// blocks the next start: a lock file left by a dead game is simply taken. A lock file that is
+/// not a plain file (a FIFO, a folder, a link to nothing) is never opened for real nor replaced.
 /// </summary>
 public sealed class InstanceLock : IDisposable
 {
@@ -20,50 +23,43 @@ public sealed class InstanceLock : IDisposable
 
     public enum Outcome { Taken, InUse, Unavailable }
 
-    /// <summary>Takes the folder's lock. InUse: another running game holds it. Unavailable: no lock could be made (why says why).</summary>
+    /// <summary>Takes the folder's lock. InUse: another running game holds it. Unavailable: no lock could be taken (why says why).</summary>
     public static Outcome TryTake(string folder, out InstanceLock? taken, out string? why)
     {
         taken = null;
-        why = null;
         string path = Path.Combine(folder, FileName);
+        var stream = SafeFile.Open(path, OpenFor.Keep, out why, bufferSize: 0);
+        if (stream is null)
+        {
+            why ??= "it cannot be opened";
+            return Outcome.Unavailable;
+        }
         try
         {
-            // FileShare.None is an exclusive flock on Unix, refused while another process holds one
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
+            if (!SafeFile.TryLock(stream, out why))
             {
-                // for whoever looks: which process holds it
-                stream.SetLength(0);
-                stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
-                stream.Flush();
+                stream.Dispose();
+                if (why is null) return Outcome.InUse;
+                why = $"it cannot be locked: {why}";
+                return Outcome.Unavailable;
             }
-            catch (IOException) { }
-            taken = new InstanceLock(stream, path);
-            return Outcome.Taken;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            stream.Dispose();
             why = ex.Message;
-            return ex.GetType() == typeof(IOException) && HeldByAnother(path) ? Outcome.InUse : Outcome.Unavailable;
+            return Outcome.Unavailable;
         }
-    }
-
-    /// <summary>A shared look is refused only while someone holds the lock exclusively.</summary>
-    private static bool HeldByAnother(string path)
-    {
         try
         {
-            using var look = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return false;
+            // for whoever looks: which process holds it
+            stream.SetLength(0);
+            stream.Write(System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n"));
+            stream.Flush();
         }
-        catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException)
-        {
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        catch (IOException) { }
+        taken = new InstanceLock(stream, path);
+        return Outcome.Taken;
     }
 
     public void Dispose()

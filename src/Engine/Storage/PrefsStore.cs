@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Dischetto.Files;
 
 namespace Dischetto.Engine;
 
@@ -10,16 +11,23 @@ namespace Dischetto.Engine;
 /// symbolic link), flushes it to disk and renames it over the old one, so a crash leaves either
 /// the old or the new contents. A file whose contents are damaged is moved aside and the store
 /// starts empty; a file that cannot be read at all (no permission, a broken link, not a regular
-/// file, too large) is left as it is and the store lives in memory only. Both are logged.
+/// file, too large) is left as it is and the store lives in memory only. Both are logged and
+/// raised as notices, as is a save that fails. Text is written as UTF-8 as it is, a save keeps the
+/// permissions of the file it replaces, and no save writes a file larger than a load would read.
 /// </summary>
 public sealed class PrefsStore
 {
-    /// <summary>Larger than any store the game writes by far; a bigger file is not read.</summary>
+    /// <summary>Larger than any store the game writes by far; a bigger file is not read, nor written.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>What the window says when the file could not be read.</summary>
+    public const string UnreadableNotice = "Saved progress could not be read: this session is not saved (details in dischetto.log)";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    // a run of failed saves is told once, until a save works again
+    private bool _saveFailing;
 
     /// <summary>A value of a kind the game does not use (a large or fractional number, true, null, a list...), kept as its JSON text.</summary>
     private sealed record KeptValue(string json);
@@ -84,6 +92,13 @@ public sealed class PrefsStore
         if (filePath is null) { _dirty = false; return true; }
         // said once, when the file was found unreadable
         if (unreadableReason is not null) return false;
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // the next start would refuse a file this large: the last one that fits stays
+            SaveFailed(string.Create(CultureInfo.InvariantCulture, $"they would take {bytes.Length} bytes, more than the {MaxFileBytes} a start reads; the file keeps the last save that fitted"));
+            return false;
+        }
         string? temp = null;
         try
         {
@@ -91,48 +106,53 @@ public sealed class PrefsStore
             string dir = Path.GetDirectoryName(target)!;
             temp = Path.Combine(dir, $".{Path.GetFileName(target)}.{Environment.ProcessId}.tmp");
             if (target == filePath) Directory.CreateDirectory(dir);
-            byte[] bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var old = FileKind.Facts(target, out _);
+            // private until it has the old file's permissions
+            using (var fs = SafeFile.Open(temp, OpenFor.Replace, out string? why, old.type == FileType.Regular ? 0x180 : SafeFile.DefaultMode, bufferSize: 0)
+                ?? throw new IOException($"{temp}: {why}"))
             {
+                SafeFile.CopyPermissions(fs, old);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
             _dirty = false;
+            if (_saveFailing) Log.Info($"preferences saved to {filePath} again");
+            _saveFailing = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"could not save preferences to {filePath}: {ex.Message}");
             if (temp is not null)
             {
                 try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
+            SaveFailed(ex.Message);
             return false;
         }
     }
 
+    private void SaveFailed(string reason)
+    {
+        Log.Error($"could not save preferences to {filePath}: {reason}");
+        if (_saveFailing) return;
+        _saveFailing = true;
+        Notices.Raise("Progress could not be saved: the last save is kept (details in dischetto.log)");
+    }
+
     public byte[] Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        var w = new JsonText();
+        foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
-            w.WriteStartObject();
-            foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
+            switch (_values[key])
             {
-                switch (_values[key])
-                {
-                    case int i: w.WriteNumber(key, i); break;
-                    case string s: w.WriteString(key, s); break;
-                    case KeptValue k:
-                        w.WritePropertyName(key);
-                        w.WriteRawValue(k.json);
-                        break;
-                }
+                case int i: w.Number(key, i); break;
+                case string s: w.String(key, s); break;
+                case KeptValue k: w.Raw(key, k.json); break;
             }
-            w.WriteEndObject();
         }
-        return ms.ToArray();
+        return w.ToUtf8();
     }
 
     /// <summary>Where a save goes: the file itself, or the final target when it is a symbolic link.</summary>
@@ -154,7 +174,7 @@ public sealed class PrefsStore
                 return;
             case FileType.Unreachable: KeepInMemory(why ?? "it cannot be reached"); return;
             case FileType.Directory: KeepInMemory("it is a folder, not a file"); return;
-            case FileType.Other: KeepInMemory("it is not a regular file"); return;
+            case FileType.Other: KeepInMemory(FileKind.Facts(filePath, out _).Refusal ?? "it is not a regular file"); return;
         }
         if (size > MaxFileBytes) { KeepInMemory(string.Create(CultureInfo.InvariantCulture, $"it is larger than {MaxFileBytes} bytes")); return; }
 
@@ -222,7 +242,7 @@ public sealed class PrefsStore
     /// <summary>The file's bytes, but never more than one past the bound, whatever its size claims.</summary>
     private static byte[] ReadBounded(string path)
     {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        using var fs = SafeFile.Open(path, OpenFor.Read, out string? why, bufferSize: 1) ?? throw new IOException(why ?? "it is gone");
         using var ms = new MemoryStream();
         var chunk = new byte[81920];
         int n;
@@ -237,6 +257,7 @@ public sealed class PrefsStore
         _values.Clear();
         unreadableReason = reason;
         Log.Error($"preferences file {filePath} cannot be read ({reason}); playing on with preferences kept in memory: nothing is saved this session and the file is left as it is");
+        Notices.Raise(UnreadableNotice);
     }
 
     /// <summary>A save cut short by a crash leaves its temporary file; those of processes that are gone are removed.</summary>
@@ -285,6 +306,7 @@ public sealed class PrefsStore
             {
                 File.Move(target, aside, overwrite: false);
                 Log.Warning($"preferences file {filePath} is damaged ({reason}); moved it to {aside} and started with empty preferences");
+                Notices.Raise($"Saved progress was damaged: it was set aside as {aside} and the game starts afresh");
                 return;
             }
             catch (IOException) when (File.Exists(aside) && n < 1000)

@@ -85,12 +85,22 @@ public sealed class AdSettings
         foreach (var (name, value) in _manager) Apply(manager, name, value, out _);
     }
 
+    /// <summary>Larger than any settings file by far; a bigger one is not read.</summary>
+    private const int MaxFileBytes = 1024 * 1024;
+
     private void ReadFile(string path)
     {
-        if (!File.Exists(path)) return;
+        byte[]? bytes = DataFile.ReadAll(path, MaxFileBytes, out string? why);
+        if (bytes is null)
+        {
+            if (why is not null) Errors.Add($"{path} was not read ({why}); it is left as it is");
+            return;
+        }
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            // editors may add a byte-order mark
+            int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Errors.Add($"{path}: the top level is not a JSON object");

@@ -68,7 +68,9 @@ public static class AdsServices
             {
                 if (level == PlatformLogLevel.Warning) Log.Warning("[Ads][Platform] " + message);
                 else Log.Info("[Ads][Platform] " + message);
-            }));
+            }),
+            // what became of the player's consent file is told at once: a run may end before its next frame
+            static message => Log.Warning("[Ads][Platform] " + message), Notices.Raise);
     }
 
     /// <summary>The house ads: each promotes one way to play.</summary>

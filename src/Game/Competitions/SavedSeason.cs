@@ -163,8 +163,7 @@ internal static class SavedSeason
         }
     }
 
-    /// <summary>The one call to the window's notice, so that it is easy to find.</summary>
-    private static void tellPlayer(string text) => Runtime.Current.RaiseNotice(text);
+    private static void tellPlayer(string text) => Notices.Raise(text);
 
     /// <summary>The season keys as one JSON object, each value as it stands in the store's file; null when none is there.</summary>
     internal static byte[]? SeasonKeysAsStored(PrefsStore store)

@@ -211,6 +211,7 @@ public class SeasonTests
         File.WriteAllText(file, stored.ToJsonString());
 
         var prefs = new PrefsStore(file);
+        int noticed = Notices.raised;
         using var h = new LeagueHost(prefs, dir.path);
 
         var line = Assert.Single(h.warnings);
@@ -219,7 +220,7 @@ public class SeasonTests
         string copy = Assert.Single(Copies(dir.path));
         Assert.Matches(@"season\.damaged-\d{8}-\d{6}\.\d{3}\.json$", copy);
         Assert.Contains(copy, line, StringComparison.Ordinal);
-        Assert.Contains(Path.GetFileName(copy), h.runtime.notice, StringComparison.Ordinal);
+        Assert.Contains(Path.GetFileName(copy), string.Join("\n", Notices.Since(noticed)), StringComparison.Ordinal);
         var kept = JsonNode.Parse(File.ReadAllText(copy))!.AsObject();
         Assert.Equal(SavedSeason.SeasonKeys.Where(stored.ContainsKey), kept.Select(m => m.Key));
         Assert.All(kept, m => Assert.True(JsonNode.DeepEquals(stored[m.Key], m.Value), what + ": " + m.Key));
@@ -256,10 +257,11 @@ public class SeasonTests
 
         using (var h = NewSeason(player: 1))
         {
+            int noticed = Notices.raised;
             h.prefs.SetInt(Keys.Week, -4);
             h.Enter();
             Assert.Contains("no copy of it could be kept (there is no data folder)", Assert.Single(h.warnings), StringComparison.Ordinal);
-            Assert.Contains("No copy of it could be kept", h.runtime.notice, StringComparison.Ordinal);
+            Assert.Contains("No copy of it could be kept", string.Join("\n", Notices.Since(noticed)), StringComparison.Ordinal);
             Assert.Equal(0, h.prefs.GetInt(Keys.Week, -1));
         }
     }
@@ -271,6 +273,7 @@ public class SeasonTests
         for (int i = 0; i < 20; i++) records.Add(new LeagueManager.Team(i, 40, 40, 0, 50));
         records[9] = new LeagueManager.Team(9, 70, 30, 40, 81);
         Rng.InitState(5);
+        int noticed = Notices.raised;
         string teams = SavedSeason.Write(new LeagueManager.Teams(records));
         string fixtures = SavedSeason.Write(new LeagueManager.Fixtures(20));
         using var s = new ScreenFixture(ScreenNames.League, p =>
@@ -290,7 +293,7 @@ public class SeasonTests
         Assert.Equal((37, 1), (s.prefs.GetInt(Keys.Week), s.prefs.GetInt(Keys.IsLeagueEnded)));
         Assert.Equal((teams, fixtures), (s.prefs.GetString(Keys.Teams), s.prefs.GetString(Keys.Fixtures)));
         Assert.DoesNotContain(s.log, l => l.Contains("damaged", StringComparison.Ordinal));
-        Assert.Null(s.runtime.notice);
+        Assert.Empty(Notices.Since(noticed));
     }
 
     [Fact]
