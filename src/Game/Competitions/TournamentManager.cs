@@ -156,8 +156,7 @@ public partial class TournamentManager : TapController
                 startMatch(Keys.WinnersLevelB + "0", Keys.WinnersLevelB + "1");
                 break;
             case 3 when won == 1:
-                int coins = (int)Math.Min((long)Prefs.GetInt(Keys.PlayerMoney) + Prize, int.MaxValue);
-                Prefs.SetInt(Keys.PlayerMoney, coins);
+                int coins = StoredCount.Add(Keys.PlayerMoney, Prize);
                 Log.Info($"cup won: {Prize} coins, {coins} now");
                 resetTournamentSettings();
                 ScreenLoad.WithAd(ScreenNames.Menu);

@@ -22,7 +22,7 @@ public class PauseManager : Behaviour
     public Page currentPage;
 
     // read when the match starts: its full time clears the cup's pending flag before continue is tapped
-    private bool _cupMatch;
+    private bool _cupMatch, _leagueMatch;
 
     protected override void Awake()
     {
@@ -31,13 +31,20 @@ public class PauseManager : Behaviour
         Time.fixedDeltaTime = 0.02f;
         pausePlane?.SetActive(false);
         _cupMatch = Competitions.TournamentManager.cupMatchPending;
+        _leagueMatch = Prefs.GetInt(Keys.IsTournament) == 1;
     }
+
+    /// <summary>
+    /// Once a cup tie or a league match has ended, its result stands (recorded, or a draw that only a
+    /// shoot-out settles): neither the restart buttons nor R play it again.
+    /// </summary>
+    public bool replayBarred => GlobalGameManager.gameIsFinished && (_cupMatch || _leagueMatch);
 
     protected override void Update()
     {
         touchManager();
         if (Input.GetKeyDown(Key.P) || Input.GetKeyUp(Key.Escape)) toggle();
-        if (Input.GetKeyDown(Key.R)) ScreenLoad.WithAd(SceneManager.activeSceneName);
+        if (Input.GetKeyDown(Key.R) && !replayBarred) ScreenLoad.WithAd(SceneManager.activeSceneName);
     }
 
     public void PauseGame()
@@ -47,6 +54,7 @@ public class PauseManager : Behaviour
         Time.timeScale = 0f;
         AudioListener.volume = 0f;
         pausePlane?.SetActive(true);
+        showPauseRestart(!replayBarred);
         currentPage = Page.PAUSE;
         Log.Info("match paused");
     }
@@ -73,6 +81,8 @@ public class PauseManager : Behaviour
             case Names.PauseBtn:
             case Names.ResumeBtn:
                 toggle();
+                break;
+            case Names.RestartBtn when replayBarred:
                 break;
             case Names.RestartBtn:
                 UnPauseGame();
@@ -101,6 +111,20 @@ public class PauseManager : Behaviour
                 break;
         }
     }
+
+    private void showPauseRestart(bool shown)
+    {
+        if (pausePlane is null) return;
+        foreach (var child in pausePlane.transform.children)
+        {
+            var go = child.gameObject;
+            if (go.name == Names.RestartBtn) go.SetActive(shown);
+            else if (go.name == KeysLine && go.GetComponent<TextMesh>() is { } keys) keys.text = shown ? KeysWithRestart : KeysWithoutRestart;
+        }
+    }
+
+    /// <summary>The pause panel's line of keys, and what it says with R and without.</summary>
+    public const string KeysLine = "PausePlane-Keys", KeysWithRestart = "Esc or P: resume     R: restart", KeysWithoutRestart = "Esc or P: resume";
 
     private void toggle()
     {

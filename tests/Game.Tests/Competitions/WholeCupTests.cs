@@ -164,21 +164,39 @@ public sealed class WholeCupTests
         Assert.Equal(playerWins ? 8 : opponent, f.prefs.GetInt(Keys.WinnersLevelA + "0"));
     }
 
-    [Fact]
-    public void A_decided_tie_replayed_from_the_pause_panel_is_a_friendly_and_moves_the_cup_no_further()
+    [Theory]
+    [InlineData(1, 1)] // drawn: only the shoot-out may settle it
+    [InlineData(1, 0)] // decided
+    public void Neither_R_nor_a_restart_button_replays_a_drawn_or_decided_tie(int playerGoals, int opponentGoals)
     {
         using var f = IntoTheCup(team: 6);
-        PlayTie(f, 6, f.prefs.GetInt(Keys.TournamentTeams + "1"), 1, 0);
+        PlayTie(f, 6, f.prefs.GetInt(Keys.TournamentTeams + "1"), playerGoals, opponentGoals);
+        var ggm = Ggm(f);
+        var cup = CupKeys(f.prefs).ToDictionary(k => k, k => f.prefs.GetInt(k));
+        int coins = f.prefs.GetInt(Keys.PlayerMoney);
+
+        f.PressKey(Key.R);
+        f.RunFor(0.5f);
+        Assert.Same(ggm, Ggm(f));
+        Assert.False(PanelButton(f, Names.RestartBtn).activeSelf);
+        // paused at full time: the pause panel offers no restart, and says so
         f.PressKey(Key.P);
-        f.Tap(Names.RestartBtn);
-        Assert.Equal(ScreenNames.Game, f.screenName);
-        f.RunFor(1.2f);
-        GlobalGameManager.opponentGoals = 3;
-        GlobalGameManager.gameTimer = f.now + 0.5f;
-        f.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time of the replay");
-        Assert.Equal((1, 1), (f.prefs.GetInt(Keys.TorunamentMatchResult), f.prefs.GetInt(Keys.TorunamentLevel)));
-        Assert.False(PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
+        Assert.True(PauseOf(f).isPaused);
+        Assert.Null(GameObject.Find(Names.RestartBtn));
+        Assert.Equal(PauseManager.KeysWithoutRestart, f.Object(PauseManager.KeysLine).GetComponent<TextMesh>()!.text);
+        f.PressKey(Key.R);
+        f.RunFor(0.5f);
+        Assert.Same(ggm, Ggm(f));
+        f.PressKey(Key.P);
+
+        Assert.Equal(cup, CupKeys(f.prefs).ToDictionary(k => k, k => f.prefs.GetInt(k)));
+        Assert.Equal(coins, f.prefs.GetInt(Keys.PlayerMoney));
+        bool drawn = playerGoals == opponentGoals;
+        Assert.Equal(drawn, PanelButton(f, Names.PenaltyKicksBtn).activeSelf);
+        Assert.Equal(!drawn, PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
     }
+
+    private static PauseManager PauseOf(ScreenFixture f) => f.Object(Names.PauseManager).GetComponent<PauseManager>()!;
 
     [Fact]
     public void A_league_match_played_between_two_ties_leaves_the_cup_where_it_was()
@@ -258,6 +276,6 @@ public sealed class WholeCupTests
         Assert.False(f.prefs.HasKey(Keys.TorunamentMatchResult));
         Assert.False(PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
         Assert.True(PanelButton(f, Names.RestartBtn).activeSelf);
-        Assert.True(PanelButton(f, Names.PenaltyKicksBtn).activeSelf);
+        Assert.False(PanelButton(f, Names.PenaltyKicksBtn).activeSelf); // a decided friendly has nothing for a shoot-out to settle
     }
 }
