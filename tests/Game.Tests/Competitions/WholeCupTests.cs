@@ -205,6 +205,7 @@ public sealed class WholeCupTests
         int second = f.prefs.GetInt(Keys.TournamentTeams + "1");
         PlayTie(f, 1, second, 2, 0);
         BackToTheCup(f);
+        int semiFinalOpponent = f.prefs.GetInt(Keys.WinnersLevelA + "1");
         f.PressKey(Key.Escape);
         f.Step();
         Assert.Equal(ScreenNames.Menu, f.screenName);
@@ -225,9 +226,9 @@ public sealed class WholeCupTests
         f.RunUntil(() => f.screenName == ScreenNames.Tournament, 1.5f, "the cup again");
         Assert.Equal(1, TournamentManager.torunamentLevel);
         Assert.Equal("Continue", Text(TournamentTests.ManagerOf(f).btnStartText));
-        // the other quarter-finals are flipped anew on every entry, the player's result stays
-        Assert.Equal(1, f.prefs.GetInt(Keys.WinnersLevelA + "0"));
-        PlayTie(f, 1, f.prefs.GetInt(Keys.WinnersLevelA + "1"), 1, 0);
+        // the quarter-finals stand as they were decided, the player's and the others
+        Assert.Equal((1, semiFinalOpponent), (f.prefs.GetInt(Keys.WinnersLevelA + "0"), f.prefs.GetInt(Keys.WinnersLevelA + "1")));
+        PlayTie(f, 1, semiFinalOpponent, 1, 0);
         Assert.Equal(2, f.prefs.GetInt(Keys.TorunamentLevel));
     }
 
