@@ -127,8 +127,8 @@ public partial class LeagueManager : TapController
             }
             rankingCanvas?.SetActive(false);
             fixturesCanvas?.SetActive(true);
+            // both tabs stay: the table with this matchday in it is what a player looks at next
             setText(btnStartText, "Next");
-            btnBack?.SetActive(false);
         }
     }
 

@@ -66,7 +66,7 @@ public class LeagueSeasonScreenTests
                 lm = League(s);
                 Assert.True(lm.matchdayPlayed);
                 Assert.True(lm.fixturesCanvas!.activeSelf);
-                Assert.False(lm.btnBack!.activeSelf);
+                Assert.True(lm.btnBack!.activeSelf); // the table is a tab away
                 Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
                 var (row, home) = PlayersFixture(lm);
                 Assert.Equal(home ? $"{ps} - {os}" : $"{os} - {ps}", Text(lm.vs[row]));
