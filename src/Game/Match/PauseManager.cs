@@ -112,16 +112,43 @@ public class PauseManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// The pause panel with its restart button or without it; without, the row closes up (what is
+    /// below it moves up, the plate ends a row sooner), so no gap reads as something missing.
+    /// </summary>
     private void showPauseRestart(bool shown)
     {
         if (pausePlane is null) return;
+        Transform? restart = null, menu = null;
+        foreach (var child in pausePlane.transform.children)
+        {
+            if (child.gameObject.name == Names.RestartBtn) restart = child;
+            else if (child.gameObject.name == Names.MenuBtn) menu = child;
+        }
+        if (restart is null || restart.gameObject.activeSelf == shown) return;
+        restart.gameObject.SetActive(shown);
+        if (!shown && menu is not null) _restartRow = restart.localPosition.Y - menu.localPosition.Y;
+        float row = shown ? -_restartRow : _restartRow;
         foreach (var child in pausePlane.transform.children)
         {
             var go = child.gameObject;
-            if (go.name == Names.RestartBtn) go.SetActive(shown);
-            else if (go.name == KeysLine && go.GetComponent<TextMesh>() is { } keys) keys.text = shown ? KeysWithRestart : KeysWithoutRestart;
+            var p = child.localPosition;
+            if (go.name == KeysLine && go.GetComponent<TextMesh>() is { } keys) keys.text = shown ? KeysWithRestart : KeysWithoutRestart;
+            if (go.name == Names.MenuBtn || go.name == KeysLine) child.localPosition = new Vector3(p.X, p.Y + row, p.Z);
+            else if (go.name.StartsWith(PlateName, StringComparison.Ordinal))
+            {
+                var size = child.localScale;
+                child.localScale = new Vector3(size.X, size.Y - row, size.Z);
+                child.localPosition = new Vector3(p.X, p.Y + row * 0.5f, p.Z);
+            }
         }
     }
+
+    // how far the restart row is from the one below it, once it has been taken out
+    private float _restartRow;
+
+    /// <summary>The pause panel's plates ("PausePlane-Back", "PausePlane-BackShade"), which fit its rows.</summary>
+    public const string PlateName = "PausePlane-Back";
 
     /// <summary>The pause panel's line of keys, and what it says with R and without.</summary>
     public const string KeysLine = "PausePlane-Keys", KeysWithRestart = "Esc or P: resume     R: restart", KeysWithoutRestart = "Esc or P: resume";

@@ -184,6 +184,10 @@ public sealed class WholeCupTests
         Assert.True(PauseOf(f).isPaused);
         Assert.Null(GameObject.Find(Names.RestartBtn));
         Assert.Equal(PauseManager.KeysWithoutRestart, f.Object(PauseManager.KeysLine).GetComponent<TextMesh>()!.text);
+        // its row closes up: MENU stands where RESTART stood, and takes the taps there
+        var rows = PauseOf(f).pausePlane!.transform.children.ToDictionary(c => c.gameObject.name, c => c);
+        Assert.Equal(rows[Names.RestartBtn].localPosition.Y, rows[Names.MenuBtn].localPosition.Y, 3);
+        Assert.Equal(Names.MenuBtn, f.WorldUnder(rows[Names.MenuBtn].gameObject)?.name);
         f.PressKey(Key.R);
         f.RunFor(0.5f);
         Assert.Same(ggm, Ggm(f));
