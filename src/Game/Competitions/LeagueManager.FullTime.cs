@@ -42,7 +42,7 @@ public partial class LeagueManager
         if (season is null)
         {
             // the league screen records the score when it opens, or starts over from a damaged season
-            Log.Warning("league: the saved season cannot be read at full time; the league screen takes the result");
+            Log.Warning("league: at full time no whole saved season was there to record the match in; the league screen takes the result");
             return true;
         }
         int player = Prefs.GetInt(PlayerFlagLeague);
