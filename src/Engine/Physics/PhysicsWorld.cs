@@ -155,7 +155,10 @@ public sealed class PhysicsWorld
         _contacts.Clear();
     }
 
-    /// <summary>Nearest live collider along the ray.</summary>
+    /// <summary>
+    /// Nearest live collider along the ray. A solid collider wins over a trigger it meets at the same
+    /// distance: a disc standing in a goal's volume, their tops level, is what a press on it means.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = 1000f)
     {
         hit = default;
@@ -167,7 +170,7 @@ public sealed class PhysicsWorld
             var c = _colliders[i];
             if (!c.isLive) continue;
             var t = c.Raycast(r, maxDistance);
-            if (t is float d && d < best)
+            if (t is float d && Nearer(d, c, best, hit.collider))
             {
                 best = d;
                 hit = new RaycastHit(c, d, r.GetPoint(d));
@@ -176,7 +179,24 @@ public sealed class PhysicsWorld
         return best < float.MaxValue;
     }
 
-    /// <summary>Every live collider along the ray, nearest first. The list is reused by the next call.</summary>
+    /// <summary>Hits this close together count as level (the rounding of two ways to meet the same plane).</summary>
+    internal const float LevelHits = 1e-4f;
+
+    private static bool Nearer(float d, Collider c, float best, Collider? bestCollider)
+    {
+        if (bestCollider is null) return d < best;
+        if (MathF.Abs(d - best) <= LevelHits && c.isTrigger != bestCollider.isTrigger) return !c.isTrigger;
+        return d < best;
+    }
+
+    // exact ties only: a tolerance would make the order inconsistent for the sort
+    private static int ByDistance(RaycastHit a, RaycastHit b)
+    {
+        int c = a.distance.CompareTo(b.distance);
+        return c != 0 ? c : a.collider.isTrigger.CompareTo(b.collider.isTrigger);
+    }
+
+    /// <summary>Every live collider along the ray, nearest first (a solid one before a trigger at the same distance). The list is reused by the next call.</summary>
     public IReadOnlyList<RaycastHit> RaycastAll(Ray ray, float maxDistance = 1000f)
     {
         _hits.Clear();
@@ -187,7 +207,7 @@ public sealed class PhysicsWorld
             if (!c.isLive) continue;
             if (c.Raycast(r, maxDistance) is float d) _hits.Add(new RaycastHit(c, d, r.GetPoint(d)));
         }
-        _hits.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+        _hits.Sort(ByDistance);
         return _hits;
     }
 

@@ -257,13 +257,14 @@ internal static class PictureArt
         }
     }
 
-    /// <summary>Two discs facing each other across an equals sign.</summary>
+    // the two sides' colours on the pitch: the first side yellow, the second light blue
+    internal static readonly ColorF FirstSide = ColorF.Rgb(255, 214, 64), SecondSide = ColorF.Rgb(90, 200, 255);
+
+    /// <summary>The two sides' discs, in their colours, facing each other across an equals sign.</summary>
     private static void Level(PixelCanvas c, float cx, float cy)
     {
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40), cx - 58 - 28, cy - 28, cx - 58 + 28, cy + 28);
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx - 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(110, 170, 255), ColorF.Rgb(30, 80, 200), (y - cy + 24) / 48f), cx - 58 - 28, cy - 28, cx - 58 + 28, cy + 28);
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24) - 2.5f, ColorF.Rgb(16, 10, 40), cx + 58 - 28, cy - 28, cx + 58 + 28, cy + 28);
-        c.FillShape((x, y) => Sdf.Circle(x, y, cx + 58, cy, 24), (_, y) => ColorF.Lerp(ColorF.Rgb(255, 130, 120), ColorF.Rgb(200, 30, 40), (y - cy + 24) / 48f), cx + 58 - 28, cy - 28, cx + 58 + 28, cy + 28);
+        LevelDisc(c, cx - 58, cy, FirstSide);
+        LevelDisc(c, cx + 58, cy, SecondSide);
         var m = new Mask(c.Width, c.Height);
         m.AddCapsule(cx - 16, cy - 9, cx + 16, cy - 9, 5f);
         m.AddCapsule(cx - 16, cy + 9, cx + 16, cy + 9, 5f);
@@ -272,5 +273,18 @@ internal static class PictureArt
         outline.AddCapsule(cx - 16, cy + 9, cx + 16, cy + 9, 7.5f);
         c.Composite(outline, ColorF.Rgb(16, 10, 40));
         c.Composite(m, ColorF.White);
+    }
+
+    /// <summary>A disc in a side's colour, lit from above: lighter at the top, deeper at the bottom, the colour itself across the middle.</summary>
+    private static void LevelDisc(PixelCanvas c, float x0, float y0, ColorF side)
+    {
+        var top = ColorF.Lerp(side, ColorF.White, 0.35f);
+        var bottom = side.Scale(0.65f);
+        c.FillShape((x, y) => Sdf.Circle(x, y, x0, y0, 24) - 2.5f, ColorF.Rgb(16, 10, 40), x0 - 28, y0 - 28, x0 + 28, y0 + 28);
+        c.FillShape((x, y) => Sdf.Circle(x, y, x0, y0, 24), (_, y) =>
+        {
+            float t = Math.Clamp((y - y0 + 24) / 48f, 0f, 1f);
+            return t < 0.5f ? ColorF.Lerp(top, side, t * 2f) : ColorF.Lerp(side, bottom, t * 2f - 1f);
+        }, x0 - 28, y0 - 28, x0 + 28, y0 + 28);
     }
 }

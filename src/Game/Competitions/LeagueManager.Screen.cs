@@ -30,11 +30,19 @@ public partial class LeagueManager
 
     private static readonly WaitForSeconds s_pressDelay = new(0.5f);
 
+    // a press of start/next in its wait: one tap, one action (a double tap on "Next" would also start the next match)
+    private bool _pressing;
+
     /// <summary>No tap routine here: the buttons call the operations themselves.</summary>
     protected override IEnumerator? onButton(string name, GameObject tapped) => null;
 
-    /// <summary>"Start" opens the player's match; "Next" moves the season on.</summary>
-    public void StartMatch() => StartCoroutine(startOrNext());
+    /// <summary>"Start" opens the player's match; "Next" moves the season on. Taps while a press is under way are not another press.</summary>
+    public void StartMatch()
+    {
+        if (_pressing) return;
+        _pressing = true;
+        StartCoroutine(startOrNext());
+    }
 
     /// <summary>On to the matchday's fixtures.</summary>
     public void nextScreen()
@@ -64,9 +72,9 @@ public partial class LeagueManager
         playSfx(tapSfx);
         if (btnStart is not null) StartCoroutine(animateButton(btnStart));
         yield return s_pressDelay;
-        if (nextMatchday()) yield break;
-        // a second tap's routine may find the season ended by the first one's "Next"
-        if (seasonEnded) yield break;
+        bool moved = nextMatchday();
+        _pressing = false;
+        if (moved || seasonEnded) yield break;
         ScreenLoad.WithAd(ScreenNames.Game);
     }
 

@@ -143,8 +143,8 @@ public partial class LeagueManager : TapController
             }
             rankingCanvas?.SetActive(false);
             fixturesCanvas?.SetActive(true);
+            // both tabs stay: the table with this matchday in it is what a player looks at next
             setText(btnStartText, "Next");
-            btnBack?.SetActive(false);
         }
     }
 
@@ -286,47 +286,7 @@ public partial class LeagueManager : TapController
     /// </summary>
     public void simulateMatches(int week)
     {
-        var day = listFixtures.rounds[week];
-        for (int f = 0; f < day.Count; f++)
-        {
-            int h = listFixtures.GetHome(week, f);
-            int a = listFixtures.GetAway(week, f);
-            var home = teamById(h);
-            var away = teamById(a);
-            if (h == playerIndex || h == opponentIndex)
-            {
-                var (ps, os) = GetPlayersResult();
-                if (h == playerIndex)
-                {
-                    home.goalHome = ps;
-                    away.goalAway = os;
-                }
-                else
-                {
-                    home.goalHome = os;
-                    away.goalAway = ps;
-                }
-            }
-            else
-            {
-                (home.goalHome, away.goalAway) = _calculator.GetResult(h, a, true);
-            }
-
-            home.g += home.goalHome;
-            away.g += away.goalAway;
-            home.og += away.goalAway;
-            away.og += home.goalHome;
-            home.p = home.g - home.og;
-            away.p = away.g - away.og;
-
-            if (home.goalHome == away.goalAway)
-            {
-                home.pts += 1;
-                away.pts += 1;
-            }
-            else if (home.goalHome > away.goalAway) home.pts += 3;
-            else away.pts += 3;
-        }
+        playMatchday(teams, listFixtures, week, playerIndex, opponentIndex, GetPlayersResult(), _calculator);
         saveTeamsData();
     }
 
@@ -360,14 +320,7 @@ public partial class LeagueManager : TapController
     partial void drawScreen();
 
     /// <summary>The record of a team id, wherever the current order has put it.</summary>
-    private Team teamById(int id)
-    {
-        var list = teams.team;
-        if (id >= 0 && id < list.Count && list[id].index == id) return list[id];
-        foreach (var record in list)
-            if (record.index == id) return record;
-        throw new InvalidOperationException(FormattableString.Invariant($"the standings have no record of team {id}"));
-    }
+    private Team teamById(int id) => recordOf(teams, id);
 
     private void replaceDamagedSeason(string problem)
     {

@@ -8,7 +8,7 @@ namespace Dischetto.Game.Competitions;
 /// <summary>
 /// The knock-out cup: eight teams, quarter-finals, semi-finals and a final, the player's team always
 /// in the first slot and in the first tie of every round. The player's ties are played on the pitch;
-/// the others are decided by a coin flip when the screen is next entered. The bracket, the round
+/// the others are decided by a coin flip when their round is reached, and kept. The bracket, the round
 /// reached (the level) and the results live in the store, so the cup survives the match screen and a
 /// restart. Level A holds the eight entrants, B the four quarter-final winners, C the finalists, D the
 /// champion. How the bracket is drawn lives in its own part of this class.
@@ -157,8 +157,7 @@ public partial class TournamentManager : TapController
                 startMatch(Keys.WinnersLevelB + "0", Keys.WinnersLevelB + "1");
                 break;
             case 3 when won == 1:
-                int coins = (int)Math.Min((long)Prefs.GetInt(Keys.PlayerMoney) + Prize, int.MaxValue);
-                Prefs.SetInt(Keys.PlayerMoney, coins);
+                int coins = StoredCount.Add(Keys.PlayerMoney, Prize);
                 Log.Info($"cup won: {Prize} coins, {coins} now");
                 resetTournamentSettings();
                 ScreenLoad.WithAd(ScreenNames.Menu);
@@ -198,20 +197,20 @@ public partial class TournamentManager : TapController
         setMainButton("Start");
     }
 
-    /// <summary>The quarter-finals decided: the player's from the match, the other three by coin flips drawn now.</summary>
+    /// <summary>The quarter-finals decided: the player's from the match, the other three by coin flips drawn the first time.</summary>
     public void setLevelBSettings()
     {
         showEntrants();
-        decideRound(Keys.MatchResultsLevelA, 4, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
+        decideRound(1, Keys.MatchResultsLevelA, 4, Keys.TournamentTeams, Keys.WinnersLevelA, LevelBTeams);
         setButtonsAfterMatch();
     }
 
-    /// <summary>The semi-finals decided: the player's from the match, the other by a coin flip drawn now.</summary>
+    /// <summary>The semi-finals decided: the player's from the match, the other by a coin flip drawn the first time.</summary>
     public void setLevelCSettings()
     {
         showEntrants();
         showWinners(LevelBTeams, Keys.WinnersLevelA, 4);
-        decideRound(Keys.MatchResultsLevelB, 2, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
+        decideRound(2, Keys.MatchResultsLevelB, 2, Keys.WinnersLevelA, Keys.WinnersLevelB, LevelCTeams);
         setButtonsAfterMatch();
     }
 
@@ -251,14 +250,20 @@ public partial class TournamentManager : TapController
     }
 
     /// <summary>
-    /// A round's ties decided: the player's (tie 0) by the match just played, the others by coin
-    /// flips drawn now; tie k is between entrants 2k and 2k + 1, and its winner is stored and shown
-    /// in the next round's row.
+    /// Round <paramref name="level"/>'s ties decided: the player's (tie 0) by the match just played,
+    /// the others by coin flips drawn when the round is first reached and kept from then on, so
+    /// coming back to the cup shows the same results; tie k is between entrants 2k and 2k + 1, and
+    /// its winner is stored and shown in the next round's row.
     /// </summary>
-    private void decideRound(string resultsKey, int ties, string entrantsKey, string winnersKey, GameObject[] nextRow)
+    private void decideRound(int level, string resultsKey, int ties, string entrantsKey, string winnersKey, GameObject[] nextRow)
     {
         Prefs.SetInt(numbered(resultsKey, 0), Prefs.GetInt(Keys.TorunamentMatchResult));
-        for (int k = 1; k < ties; k++) Prefs.SetInt(numbered(resultsKey, k), coinFlip());
+        // a cup saved before the flips were kept has no mark: its round is flipped once more, then kept
+        if (Prefs.GetInt(Keys.CupTiesDecided) < level)
+        {
+            for (int k = 1; k < ties; k++) Prefs.SetInt(numbered(resultsKey, k), coinFlip());
+            Prefs.SetInt(Keys.CupTiesDecided, level);
+        }
         for (int k = 0; k < ties; k++)
         {
             int entrant = Prefs.GetInt(numbered(resultsKey, k)) == 1 ? 2 * k : 2 * k + 1;
@@ -305,6 +310,7 @@ public partial class TournamentManager : TapController
         for (int i = 0; i < 2; i++) keys.Add(numbered(Keys.WinnersLevelB, i));
         keys.Add(Keys.CupLevel);
         keys.Add(Keys.CupMatchResult);
+        keys.Add(Keys.CupTiesDecided);
         keys.Add(Keys.IsCup);
         return keys.ToArray();
     }

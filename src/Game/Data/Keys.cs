@@ -42,6 +42,8 @@ public static class Keys
     /// </summary>
     public const string CupLevel = "CupLevel";
     public const string CupMatchResult = "CupMatchResult";
+    /// <summary>The last round (1 quarter-finals, 2 semi-finals) whose other ties have been flipped: they are kept from then on.</summary>
+    public const string CupTiesDecided = "CupTiesDecided";
 
     // looks bought in the shop and chosen in the match setup: the chosen item's index, 0 for the standard look
     public const string PitchStyle = "PitchStyle";

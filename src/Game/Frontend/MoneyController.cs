@@ -12,7 +12,8 @@ public class MoneyController : ShopScreenController
 
     private static readonly WaitForSeconds s_back = new(1f), s_reload = new(1.5f);
 
-    protected override string backScreen => ScreenNames.Menu;
+    /// <summary>The back key goes back to the shop, where the free coins are found; the screen's button says MENU and goes there.</summary>
+    protected override string backScreen => ScreenNames.Shop;
 
     protected override IEnumerator? onButton(string name, GameObject tapped) => name switch
     {
@@ -27,6 +28,7 @@ public class MoneyController : ShopScreenController
     {
         StartCoroutine(animateButton(tapped));
         addMoney(coins);
+        showMoney();
         Prefs.Save();
         Log.Info($"added {coins} free coins, {availableMoney} now");
         playSfx(coinsCheckout);

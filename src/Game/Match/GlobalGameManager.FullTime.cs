@@ -34,21 +34,36 @@ public partial class GlobalGameManager
 
         if (gameMode == 1)
         {
-            showResult(playerGoals > opponentGoals ? 2 : playerGoals == opponentGoals ? 4 : 3);
+            int picture = playerGoals > opponentGoals ? 2 : playerGoals == opponentGoals ? 4 : 3;
+            showResult(picture);
+            // a shoot-out settles a draw; after a decided match it would only replay it
+            if (picture != 4) penaltyKicksBtn?.SetActive(false);
             return;
         }
         if (gameMode != 0) return;
         bool cupMatch = TournamentManager.cupMatchPending;
-        // a cup tie's result stands: no replaying it from the panel
-        if (cupMatch) hideRestart();
+        // a cup tie's or a league match's result stands: no replaying it from the panel
+        if (cupMatch || leagueMatch) hideRestart();
 
         // the goal limit names no winner of a shoot-out: both sides may pass it in a long sudden death
         bool limit = !isPenaltyKick;
-        if ((limit && playerGoals > goalLimit) || playerGoals > opponentGoals)
+        bool won = (limit && playerGoals > goalLimit) || playerGoals > opponentGoals;
+        bool lost = !won && ((limit && opponentGoals > goalLimit) || opponentGoals > playerGoals);
+        showResult(won ? 0 : lost ? 1 : 4);
+        if (won || lost) penaltyKicksBtn?.SetActive(false);
+
+        // recorded now, in the save that also keeps the reward, so leaving the panel any way counts it once
+        if (leagueMatch && !LeagueManager.recordAtFullTime(playerGoals, opponentGoals, isPenaltyKick))
         {
-            showResult(0);
-            Prefs.SetInt(Keys.PlayerWins, Prefs.GetInt(Keys.PlayerWins) + 1);
-            Prefs.SetInt(Keys.PlayerMoney, Prefs.GetInt(Keys.PlayerMoney) + 100);
+            continueTournamentBtn?.SetActive(true);
+            penaltyKicksBtn?.SetActive(false);
+            return;
+        }
+
+        if (won)
+        {
+            StoredCount.Add(Keys.PlayerWins, 1);
+            StoredCount.Add(Keys.PlayerMoney, 100);
             if (leagueMatch)
             {
                 Prefs.SetInt(Keys.TorunamentMatchResult, 1);
@@ -56,9 +71,8 @@ public partial class GlobalGameManager
             }
             else if (cupMatch) cupEnding(won: true);
         }
-        else if ((limit && opponentGoals > goalLimit) || opponentGoals > playerGoals)
+        else if (lost)
         {
-            showResult(1);
             if (leagueMatch)
             {
                 Prefs.SetInt(Keys.TorunamentMatchResult, 0);
@@ -66,10 +80,9 @@ public partial class GlobalGameManager
             }
             else if (cupMatch) cupEnding(won: false);
         }
-        else
+        else if (leagueMatch)
         {
-            showResult(4);
-            if (leagueMatch) continueTournamentBtn?.SetActive(true);
+            continueTournamentBtn?.SetActive(true);
         }
     }
 
@@ -78,7 +91,6 @@ public partial class GlobalGameManager
         Prefs.SetInt(Keys.TorunamentLevel, Prefs.GetInt(Keys.TorunamentLevel) + 1);
         continueTournamentBtn?.SetActive(true);
         if (isPenaltyKick) Prefs.SetInt(Keys.IsPenaltyPlayed, 1);
-        else penaltyKicksBtn?.SetActive(false);
     }
 
     /// <summary>A decided cup tie: the cup gets the result and the continue button leads back to it; no shoot-out is left to play.</summary>

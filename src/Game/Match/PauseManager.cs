@@ -22,7 +22,7 @@ public class PauseManager : Behaviour
     public Page currentPage;
 
     // read when the match starts: its full time clears the cup's pending flag before continue is tapped
-    private bool _cupMatch;
+    private bool _cupMatch, _leagueMatch;
 
     protected override void Awake()
     {
@@ -31,13 +31,20 @@ public class PauseManager : Behaviour
         Time.fixedDeltaTime = 0.02f;
         pausePlane?.SetActive(false);
         _cupMatch = Competitions.TournamentManager.cupMatchPending;
+        _leagueMatch = Prefs.GetInt(Keys.IsTournament) == 1;
     }
+
+    /// <summary>
+    /// Once a cup tie or a league match has ended, its result stands (recorded, or a draw that only a
+    /// shoot-out settles): neither the restart buttons nor R play it again.
+    /// </summary>
+    public bool replayBarred => GlobalGameManager.gameIsFinished && (_cupMatch || _leagueMatch);
 
     protected override void Update()
     {
         touchManager();
         if (Input.GetKeyDown(Key.P) || Input.GetKeyUp(Key.Escape)) toggle();
-        if (Input.GetKeyDown(Key.R)) ScreenLoad.WithAd(SceneManager.activeSceneName);
+        if (Input.GetKeyDown(Key.R) && !replayBarred) ScreenLoad.WithAd(SceneManager.activeSceneName);
     }
 
     public void PauseGame()
@@ -47,6 +54,7 @@ public class PauseManager : Behaviour
         Time.timeScale = 0f;
         AudioListener.volume = 0f;
         pausePlane?.SetActive(true);
+        showPauseRestart(!replayBarred);
         currentPage = Page.PAUSE;
         Log.Info("match paused");
     }
@@ -73,6 +81,8 @@ public class PauseManager : Behaviour
             case Names.PauseBtn:
             case Names.ResumeBtn:
                 toggle();
+                break;
+            case Names.RestartBtn when replayBarred:
                 break;
             case Names.RestartBtn:
                 UnPauseGame();
@@ -101,6 +111,47 @@ public class PauseManager : Behaviour
                 break;
         }
     }
+
+    /// <summary>
+    /// The pause panel with its restart button or without it; without, the row closes up (what is
+    /// below it moves up, the plate ends a row sooner), so no gap reads as something missing.
+    /// </summary>
+    private void showPauseRestart(bool shown)
+    {
+        if (pausePlane is null) return;
+        Transform? restart = null, menu = null;
+        foreach (var child in pausePlane.transform.children)
+        {
+            if (child.gameObject.name == Names.RestartBtn) restart = child;
+            else if (child.gameObject.name == Names.MenuBtn) menu = child;
+        }
+        if (restart is null || restart.gameObject.activeSelf == shown) return;
+        restart.gameObject.SetActive(shown);
+        if (!shown && menu is not null) _restartRow = restart.localPosition.Y - menu.localPosition.Y;
+        float row = shown ? -_restartRow : _restartRow;
+        foreach (var child in pausePlane.transform.children)
+        {
+            var go = child.gameObject;
+            var p = child.localPosition;
+            if (go.name == KeysLine && go.GetComponent<TextMesh>() is { } keys) keys.text = shown ? KeysWithRestart : KeysWithoutRestart;
+            if (go.name == Names.MenuBtn || go.name == KeysLine) child.localPosition = new Vector3(p.X, p.Y + row, p.Z);
+            else if (go.name.StartsWith(PlateName, StringComparison.Ordinal))
+            {
+                var size = child.localScale;
+                child.localScale = new Vector3(size.X, size.Y - row, size.Z);
+                child.localPosition = new Vector3(p.X, p.Y + row * 0.5f, p.Z);
+            }
+        }
+    }
+
+    // how far the restart row is from the one below it, once it has been taken out
+    private float _restartRow;
+
+    /// <summary>The pause panel's plates ("PausePlane-Back", "PausePlane-BackShade"), which fit its rows.</summary>
+    public const string PlateName = "PausePlane-Back";
+
+    /// <summary>The pause panel's line of keys, and what it says with R and without.</summary>
+    public const string KeysLine = "PausePlane-Keys", KeysWithRestart = "Esc or P: resume     R: restart", KeysWithoutRestart = "Esc or P: resume";
 
     private void toggle()
     {

@@ -418,7 +418,7 @@ public static class GameScreen
         PanelButton(Names.ResumeBtn, new Vector3(0f, 2.9f, -0.1f), size, "RESUME", new Color(60, 160, 90), art, plane.transform);
         PanelButton(Names.RestartBtn, new Vector3(0f, 0.3f, -0.1f), size, "RESTART", new Color(210, 120, 40), art, plane.transform);
         PanelButton(Names.MenuBtn, new Vector3(0f, -2.3f, -0.1f), size, "MENU", new Color(60, 120, 210), art, plane.transform);
-        SceneKit.Text("PausePlane-Keys", new Vector3(0f, -4.6f, 0f), "Esc or P: resume     R: restart", 0.6f, new Color(168, 178, 200),
+        SceneKit.Text(PauseManager.KeysLine, new Vector3(0f, -4.6f, 0f), PauseManager.KeysWithRestart, 0.6f, new Color(168, 178, 200),
             parent: plane.transform, bold: false, order: 72);
         pauseManager.pausePlane = plane;
         return (pauseButton, plane);

@@ -70,7 +70,8 @@ public static class SceneKit
         go.transform.localScale = new Vector3(size.X, size.Y, 1f);
         var c = go.AddComponent<BoxCollider>();
         c.isTrigger = true;
-        // thinner than a unit, so a tap on a unit standing in a goal still reaches the unit
+        // level with a unit's top: a press on a unit standing in a goal still reaches the unit, as
+        // the ray cast gives a tie to the solid collider
         c.thickness = 0.6f;
         return go;
     }

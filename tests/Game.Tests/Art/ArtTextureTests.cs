@@ -145,4 +145,18 @@ public class ArtTextureTests
                 Assert.True(changed > 500, $"result pictures {a} and {b} differ in only {changed} pixels of the text band");
             }
     }
+
+    [Fact]
+    public void The_draw_picture_shows_a_disc_of_each_sides_colour_first_side_on_the_left()
+    {
+        var draw = Art.ResultPictures[4];
+        static double Distance(Color a, Color b) => Math.Sqrt(Math.Pow(a.R - b.R, 2) + Math.Pow(a.G - b.G, 2) + Math.Pow(a.B - b.B, 2));
+        // the emblem's discs stand 58 px either side of the middle, 82 px down
+        var left = draw[256 - 58, 82];
+        var right = draw[256 + 58, 82];
+        var first = Dischetto.Game.Screens.GameScreen.FirstSideColor;
+        var second = Dischetto.Game.Screens.GameScreen.SecondSideColor;
+        Assert.True(Distance(left, first) < 30 && Distance(left, second) > 100, $"left disc {left}");
+        Assert.True(Distance(right, second) < 30 && Distance(right, first) > 100, $"right disc {right}");
+    }
 }

@@ -177,6 +177,63 @@ public class LeagueScreenTests
         Assert.Equal(ScreenNames.League, s.screenName);
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.25f)]
+    [InlineData(0.45f)] // just before the first tap moves the season on
+    public void Next_tapped_twice_moves_on_once_and_starts_no_match(float secondTapAfter)
+    {
+        using var s = new ScreenFixture(ScreenNames.League, p =>
+        {
+            NewSeason(p, 3);
+            p.SetInt(Keys.ShowFixturesResult, 1);
+        });
+        Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
+        s.Tap(Names.LeagueStartBtn);
+        s.RunFor(secondTapAfter);
+        s.Tap(Names.LeagueStartBtn);
+        s.RunFor(2f);
+        Assert.Equal(ScreenNames.League, s.screenName);
+        var lm = League(s);
+        Assert.Equal((1, 1), (lm.currentWeek, s.prefs.GetInt(Keys.Week)));
+        Assert.True(lm.rankingCanvas!.activeSelf);
+        Assert.Equal("Start", Text(s, Names.LeagueStartLabel));
+        // a tap of its own starts the match
+        StartMatch(s);
+    }
+
+    [Fact]
+    public void On_a_matchdays_results_both_tabs_work_and_the_table_has_the_results_in_it()
+    {
+        using var s = new ScreenFixture(ScreenNames.League, p =>
+        {
+            NewSeason(p, 5);
+            p.SetInt(Keys.PlayerScore, 2);
+            p.SetInt(Keys.OpponentScore, 1);
+            p.SetInt(Keys.ShowFixturesResult, 1);
+        });
+        var lm = League(s);
+        Assert.True(lm.fixturesCanvas!.activeSelf);
+        var results = lm.vs.Select(Text).ToArray();
+        Assert.All(results, r => Assert.Matches(@"^\d+ - \d+$", r));
+
+        s.Tap(Names.LeagueBackBtn);
+        s.Step();
+        Assert.True(lm.rankingCanvas!.activeSelf);
+        Assert.False(lm.fixturesCanvas.activeSelf);
+        var me = lm.teamsData.team.First(t => t.index == 5);
+        int place = lm.teamsData.team.IndexOf(me);
+        Assert.Equal(("3", "2", "1"), (Text(lm.teamsPTS[place]), Text(lm.teamsG[place]), Text(lm.teamsOG[place])));
+        Assert.Equal(LeagueManager.PlayerColor, ColorOf(lm.teamsPTS[place]));
+
+        s.Tap(Names.LeagueNextBtn);
+        s.Step();
+        Assert.True(lm.fixturesCanvas.activeSelf);
+        Assert.Equal(results, lm.vs.Select(Text).ToArray());
+        Assert.Equal("Next", Text(s, Names.LeagueStartLabel)); // looking round moved nothing on
+        Assert.Equal(0, lm.currentWeek);
+    }
+
     [Fact]
     public void Music_comes_back_on_the_league_after_a_match_unless_it_is_switched_off()
     {

@@ -124,9 +124,9 @@ internal static class LeagueScreens
     }
 
     /// <summary>
-    /// Every league screen built on this host reseeds the simulation by the matchday it stands on,
+    /// Every league screen and match screen built on this host reseeds by the matchday it stands on,
     /// so a season played with restarts (and the menus they go through) draws the same results as
-    /// one without.
+    /// one without: the matchday's other fixtures are simulated at the match's full time.
     /// </summary>
     public static void SeedLeagueByMatchday(ScreenFixture s)
     {
@@ -135,6 +135,11 @@ internal static class LeagueScreens
         {
             Rng.InitState(1000 + 2 * prefs.GetInt(Keys.Week) + prefs.GetInt(Keys.ShowFixturesResult));
             LeagueScreen.Build();
+        });
+        s.runtime.scenes.Register(ScreenNames.Game, () =>
+        {
+            Rng.InitState(5000 + prefs.GetInt(Keys.Week));
+            GameScreen.Build();
         });
     }
 }

@@ -66,7 +66,7 @@ public class LeagueSeasonScreenTests
                 lm = League(s);
                 Assert.True(lm.matchdayPlayed);
                 Assert.True(lm.fixturesCanvas!.activeSelf);
-                Assert.False(lm.btnBack!.activeSelf);
+                Assert.True(lm.btnBack!.activeSelf); // the table is a tab away
                 Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
                 var (row, home) = PlayersFixture(lm);
                 Assert.Equal(home ? $"{ps} - {os}" : $"{os} - {ps}", Text(lm.vs[row]));
@@ -143,6 +143,106 @@ public class LeagueSeasonScreenTests
         var them = lm.teamsData.team.First(t => t.index == opponent);
         Assert.Equal((ps, os, ps > os ? 3 : ps == os ? 1 : 0), (me.g, me.og, me.pts));
         Assert.Equal((os, ps), (them.g, them.og));
+    }
+
+    public static TheoryData<string, int, int> WaysOffThePanel => new()
+    {
+        // how the full-time panel is left, and the score
+        { "continue", 2, 0 },
+        { "menu", 2, 0 },
+        { "R, then menu", 2, 0 },
+        { "kill", 2, 0 },
+        { "menu", 1, 1 },
+        { "kill", 0, 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysOffThePanel))]
+    public void A_league_match_is_recorded_at_full_time_once_however_the_panel_is_left_and_pays_once(string way, int ps, int os)
+    {
+        using var dir = new TempFolder("league-full-time");
+        string file = dir.File("prefs.json");
+        var s = new ScreenFixture(ScreenNames.League, p =>
+        {
+            NewSeason(p, 6);
+            p.SetInt(Keys.PlayerWins, 4);
+            p.SetInt(Keys.PlayerMoney, 400);
+        }, prefs: new PrefsStore(file));
+        try
+        {
+            var lm = League(s);
+            int opponent = lm.currentOpponent;
+            var (row, home) = PlayersFixture(lm);
+            StartMatch(s);
+            s.Step(2);
+            GlobalGameManager.playerGoals = ps;
+            GlobalGameManager.opponentGoals = os;
+            GlobalGameManager.gameTimer = 0.01f;
+            s.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
+            s.Step();
+            var ggm = s.Controller<GlobalGameManager>(Tags.GameController);
+            Assert.Null(GameObject.Find(Names.RestartBtn)); // a recorded match is not played again
+
+            switch (way)
+            {
+                case "continue":
+                    Continue(s);
+                    break;
+                case "menu":
+                    s.Tap(Names.MenuBtn);
+                    break;
+                case "R, then menu":
+                    s.PressKey(Key.R);
+                    s.RunFor(0.5f);
+                    Assert.Same(ggm, s.Controller<GlobalGameManager>(Tags.GameController));
+                    s.Tap(Names.MenuBtn);
+                    break;
+                case "kill":
+                    // what a kill at the panel leaves on disk: the save full time made
+                    string left = dir.File("killed.json");
+                    File.Copy(file, left);
+                    s.Dispose();
+                    s = new ScreenFixture(ScreenNames.Menu, prefs: new PrefsStore(left));
+                    break;
+            }
+            if (way != "continue")
+            {
+                s.RunUntil(() => s.screenName == ScreenNames.Menu, 2f, "the menu");
+                s.RunFor(1.1f);
+                FromMenu(s, newLeague: false);
+            }
+
+            for (int visit = 0; visit < 2; visit++)
+            {
+                lm = League(s);
+                Assert.True(lm.matchdayPlayed);
+                Assert.Equal(0, lm.currentWeek);
+                Assert.Equal("Next", Text(s, Names.LeagueStartLabel));
+                Assert.Equal(home ? $"{ps} - {os}" : $"{os} - {ps}", Text(lm.vs[row]));
+                var me = lm.teamsData.team.First(t => t.index == 6);
+                var them = lm.teamsData.team.First(t => t.index == opponent);
+                int points = ps > os ? 3 : ps == os ? 1 : 0;
+                Assert.Equal((ps, os, points), (me.g, me.og, me.pts));
+                Assert.Equal((os, ps), (them.g, them.og));
+                // the whole matchday once: each fixture's points, and no more, in the table
+                var scores = lm.vs.Select(v => Text(v).Split(" - ").Select(int.Parse).ToArray()).ToArray();
+                Assert.Equal(scores.Sum(g => g[0] == g[1] ? 2 : 3), lm.teamsData.team.Sum(t => t.pts));
+                Assert.Equal(scores.Sum(g => g[0] + g[1]), lm.teamsData.team.Sum(t => t.g));
+                Assert.Equal((ps > os ? 5 : 4, ps > os ? 500 : 400), (s.prefs.GetInt(Keys.PlayerWins), s.prefs.GetInt(Keys.PlayerMoney)));
+                s.host.Load(ScreenNames.League);
+            }
+
+            // and the season goes on to the next matchday, with the points kept
+            Next(s);
+            lm = League(s);
+            Assert.Equal(1, lm.currentWeek);
+            Assert.Equal("Start", Text(s, Names.LeagueStartLabel));
+            Assert.Equal(ps > os ? 3 : ps == os ? 1 : 0, lm.teamsData.team.First(t => t.index == 6).pts);
+        }
+        finally
+        {
+            s.Dispose();
+        }
     }
 
     [Fact]

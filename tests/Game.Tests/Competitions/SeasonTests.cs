@@ -133,7 +133,7 @@ public class SeasonTests
         Assert.Equal("Next", label.text);
         Assert.False(lm.rankingCanvas.activeSelf);
         Assert.True(lm.fixturesCanvas.activeSelf);
-        Assert.False(lm.btnBack.activeSelf);
+        Assert.True(lm.btnBack.activeSelf); // the table's tab stays with the results
 
         Assert.True(lm.nextMatchday());
         Assert.Equal("Start", label.text);

@@ -190,28 +190,33 @@ public sealed class TournamentTests
         Assert.Equal("OUT IN THE QUARTER-FINAL", ManagerOf(f).infoText!.text);
     }
 
-    [Fact]
-    public void Re_entering_a_level_flips_the_other_ties_anew_and_the_winners_follow()
+    [Theory]
+    [InlineData(1, Keys.MatchResultsLevelA, 4, Keys.WinnersLevelA)]
+    [InlineData(2, Keys.MatchResultsLevelB, 2, Keys.WinnersLevelB)]
+    public void A_rounds_other_ties_are_flipped_once_when_it_is_reached_and_every_later_visit_shows_them(int level, string resultsKey, int ties, string winnersKey)
     {
-        var quarterFinals = new HashSet<string>();
-        var semiFinals = new HashSet<int>();
+        var firstVisits = new HashSet<string>();
         for (int seed = 1; seed <= 12; seed++)
         {
-            using (var f = Cup(p => AtLevel(p, 1, 1), seed))
+            // a cup saved before the flips were kept: decided on this first visit, then kept
+            using var f = Cup(p => AtLevel(p, level, 1), seed);
+            var results = Stored(f.prefs, resultsKey, ties);
+            var winners = Stored(f.prefs, winnersKey, ties);
+            Assert.Equal(1, results[0]);
+            firstVisits.Add(string.Join(",", results.Skip(1)));
+            var quarterFinals = Stored(f.prefs, Keys.MatchResultsLevelA, 4);
+            for (int visit = 0; visit < 3; visit++)
             {
-                var results = Stored(f.prefs, Keys.MatchResultsLevelA, 4);
-                Assert.Equal(1, results[0]);
-                quarterFinals.Add(string.Join(",", results.Skip(1)));
-            }
-            using (var f = Cup(p => AtLevel(p, 2, 1), seed))
-            {
-                int second = f.prefs.GetInt(Keys.MatchResultsLevelB + "1");
-                semiFinals.Add(second);
-                Assert.Equal(QuarterWinners[second == 1 ? 2 : 3], f.prefs.GetInt(Keys.WinnersLevelB + "1"));
+                Rng.InitState(100 * seed + visit); // the menu, a match, whatever came between
+                Assert.True(f.host.Load(ScreenNames.Tournament));
+                Assert.Equal(results, Stored(f.prefs, resultsKey, ties));
+                Assert.Equal(winners, Stored(f.prefs, winnersKey, ties));
+                Assert.Equal(quarterFinals, Stored(f.prefs, Keys.MatchResultsLevelA, 4));
+                var next = level == 1 ? ManagerOf(f).LevelBTeams : ManagerOf(f).LevelCTeams;
+                for (int k = 0; k < ties; k++) Assert.Same(GameArt.Shared.TeamFlags[winners[k]], Shown(next[k]));
             }
         }
-        Assert.True(quarterFinals.Count > 2, "the three other quarter-finals are flipped on every entry");
-        Assert.Equal(2, semiFinals.Count);
+        Assert.True(firstVisits.Count > 1, "the first visit flips the other ties");
     }
 
     [Theory]

@@ -164,21 +164,43 @@ public sealed class WholeCupTests
         Assert.Equal(playerWins ? 8 : opponent, f.prefs.GetInt(Keys.WinnersLevelA + "0"));
     }
 
-    [Fact]
-    public void A_decided_tie_replayed_from_the_pause_panel_is_a_friendly_and_moves_the_cup_no_further()
+    [Theory]
+    [InlineData(1, 1)] // drawn: only the shoot-out may settle it
+    [InlineData(1, 0)] // decided
+    public void Neither_R_nor_a_restart_button_replays_a_drawn_or_decided_tie(int playerGoals, int opponentGoals)
     {
         using var f = IntoTheCup(team: 6);
-        PlayTie(f, 6, f.prefs.GetInt(Keys.TournamentTeams + "1"), 1, 0);
+        PlayTie(f, 6, f.prefs.GetInt(Keys.TournamentTeams + "1"), playerGoals, opponentGoals);
+        var ggm = Ggm(f);
+        var cup = CupKeys(f.prefs).ToDictionary(k => k, k => f.prefs.GetInt(k));
+        int coins = f.prefs.GetInt(Keys.PlayerMoney);
+
+        f.PressKey(Key.R);
+        f.RunFor(0.5f);
+        Assert.Same(ggm, Ggm(f));
+        Assert.False(PanelButton(f, Names.RestartBtn).activeSelf);
+        // paused at full time: the pause panel offers no restart, and says so
         f.PressKey(Key.P);
-        f.Tap(Names.RestartBtn);
-        Assert.Equal(ScreenNames.Game, f.screenName);
-        f.RunFor(1.2f);
-        GlobalGameManager.opponentGoals = 3;
-        GlobalGameManager.gameTimer = f.now + 0.5f;
-        f.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time of the replay");
-        Assert.Equal((1, 1), (f.prefs.GetInt(Keys.TorunamentMatchResult), f.prefs.GetInt(Keys.TorunamentLevel)));
-        Assert.False(PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
+        Assert.True(PauseOf(f).isPaused);
+        Assert.Null(GameObject.Find(Names.RestartBtn));
+        Assert.Equal(PauseManager.KeysWithoutRestart, f.Object(PauseManager.KeysLine).GetComponent<TextMesh>()!.text);
+        // its row closes up: MENU stands where RESTART stood, and takes the taps there
+        var rows = PauseOf(f).pausePlane!.transform.children.ToDictionary(c => c.gameObject.name, c => c);
+        Assert.Equal(rows[Names.RestartBtn].localPosition.Y, rows[Names.MenuBtn].localPosition.Y, 3);
+        Assert.Equal(Names.MenuBtn, f.WorldUnder(rows[Names.MenuBtn].gameObject)?.name);
+        f.PressKey(Key.R);
+        f.RunFor(0.5f);
+        Assert.Same(ggm, Ggm(f));
+        f.PressKey(Key.P);
+
+        Assert.Equal(cup, CupKeys(f.prefs).ToDictionary(k => k, k => f.prefs.GetInt(k)));
+        Assert.Equal(coins, f.prefs.GetInt(Keys.PlayerMoney));
+        bool drawn = playerGoals == opponentGoals;
+        Assert.Equal(drawn, PanelButton(f, Names.PenaltyKicksBtn).activeSelf);
+        Assert.Equal(!drawn, PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
     }
+
+    private static PauseManager PauseOf(ScreenFixture f) => f.Object(Names.PauseManager).GetComponent<PauseManager>()!;
 
     [Fact]
     public void A_league_match_played_between_two_ties_leaves_the_cup_where_it_was()
@@ -187,6 +209,7 @@ public sealed class WholeCupTests
         int second = f.prefs.GetInt(Keys.TournamentTeams + "1");
         PlayTie(f, 1, second, 2, 0);
         BackToTheCup(f);
+        int semiFinalOpponent = f.prefs.GetInt(Keys.WinnersLevelA + "1");
         f.PressKey(Key.Escape);
         f.Step();
         Assert.Equal(ScreenNames.Menu, f.screenName);
@@ -207,9 +230,9 @@ public sealed class WholeCupTests
         f.RunUntil(() => f.screenName == ScreenNames.Tournament, 1.5f, "the cup again");
         Assert.Equal(1, TournamentManager.torunamentLevel);
         Assert.Equal("Continue", Text(TournamentTests.ManagerOf(f).btnStartText));
-        // the other quarter-finals are flipped anew on every entry, the player's result stays
-        Assert.Equal(1, f.prefs.GetInt(Keys.WinnersLevelA + "0"));
-        PlayTie(f, 1, f.prefs.GetInt(Keys.WinnersLevelA + "1"), 1, 0);
+        // the quarter-finals stand as they were decided, the player's and the others
+        Assert.Equal((1, semiFinalOpponent), (f.prefs.GetInt(Keys.WinnersLevelA + "0"), f.prefs.GetInt(Keys.WinnersLevelA + "1")));
+        PlayTie(f, 1, semiFinalOpponent, 1, 0);
         Assert.Equal(2, f.prefs.GetInt(Keys.TorunamentLevel));
     }
 
@@ -258,6 +281,6 @@ public sealed class WholeCupTests
         Assert.False(f.prefs.HasKey(Keys.TorunamentMatchResult));
         Assert.False(PanelButton(f, Names.ContinueTournamentBtn).activeSelf);
         Assert.True(PanelButton(f, Names.RestartBtn).activeSelf);
-        Assert.True(PanelButton(f, Names.PenaltyKicksBtn).activeSelf);
+        Assert.False(PanelButton(f, Names.PenaltyKicksBtn).activeSelf); // a decided friendly has nothing for a shoot-out to settle
     }
 }

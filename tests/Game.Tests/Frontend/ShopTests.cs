@@ -47,8 +47,8 @@ public sealed class ShopTests
     [InlineData(ScreenNames.Shop, ScreenNames.Menu)]
     [InlineData(ScreenNames.ShopFormation, ScreenNames.Shop)]
     [InlineData(ScreenNames.ShopTeam, ScreenNames.Shop)]
-    [InlineData(ScreenNames.Coins, ScreenNames.Menu)]
-    public void The_back_key_does_what_the_back_button_does_at_once(string screen, string back)
+    [InlineData(ScreenNames.Coins, ScreenNames.Shop)] // back where it came from; its button says MENU and goes there
+    public void The_back_key_goes_back_at_once(string screen, string back)
     {
         using var f = Screen(screen);
         f.PressKey(Key.Escape);
@@ -141,6 +141,8 @@ public sealed class ShopTests
         var first = f.Object(Names.MoneyController).GetComponent<MoneyController>();
         f.Tap(pack);
         Assert.Equal(30 + coins, f.prefs.GetInt(Keys.PlayerMoney));
+        // the count shows the new total with the tap, not when the screen is made again
+        Assert.Equal((30 + coins).ToString(System.Globalization.CultureInfo.InvariantCulture), Coins(f));
         Assert.True(SourceOf(f, Names.MoneyController).isPlaying);
         f.RunFor(1.55f);
         Assert.NotSame(first, f.Object(Names.MoneyController).GetComponent<MoneyController>());

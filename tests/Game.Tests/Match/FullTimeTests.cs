@@ -11,26 +11,27 @@ public class FullTimeTests
 
     private static Dictionary<string, int> K(params (string key, int value)[] kv) => kv.ToDictionary(p => p.key, p => p.value);
 
-    // stored before the match: 4 wins, 250 coins, cup level 2
+    // stored before the match: 4 wins, 250 coins, cup level 2; no season is stored, so a league
+    // match's full time leaves the recording to the league screen
     public static TheoryData<Case> Cases => new()
     {
-        new("win 3-2", 0, false, false, 3, 2, 0, K((Keys.PlayerWins, 5), (Keys.PlayerMoney, 350)), false, true),
-        new("loss 2-3", 0, false, false, 2, 3, 1, K(), false, true),
+        new("win 3-2", 0, false, false, 3, 2, 0, K((Keys.PlayerWins, 5), (Keys.PlayerMoney, 350)), false, false),
+        new("loss 2-3", 0, false, false, 2, 3, 1, K(), false, false),
         new("draw 2-2", 0, false, false, 2, 2, 4, K(), false, true),
-        new("11 goals win even when behind", 0, false, false, 11, 12, 0, K((Keys.PlayerWins, 5), (Keys.PlayerMoney, 350)), false, true),
-        new("two players 1-2", 1, false, false, 1, 2, 3, K(), false, true),
-        new("two players 2-1", 1, false, false, 2, 1, 2, K(), false, true),
+        new("11 goals win even when behind", 0, false, false, 11, 12, 0, K((Keys.PlayerWins, 5), (Keys.PlayerMoney, 350)), false, false),
+        new("two players 1-2", 1, false, false, 1, 2, 3, K(), false, false),
+        new("two players 2-1", 1, false, false, 2, 1, 2, K(), false, false),
         new("two players 0-0", 1, false, false, 0, 0, 4, K(), false, true),
         new("league lost 0-1", 0, true, false, 0, 1, 1,
-            K((Keys.PlayerScore, 0), (Keys.OpponentScore, 1), (Keys.TorunamentMatchResult, 0), (Keys.TorunamentLevel, 3)), true, false),
+            K((Keys.PlayerScore, 0), (Keys.OpponentScore, 1), (Keys.TorunamentMatchResult, 0), (Keys.TorunamentLevel, 3), (Keys.ShowFixturesResult, 1)), true, false),
         new("league won 3-1", 0, true, false, 3, 1, 0,
             K((Keys.PlayerScore, 3), (Keys.OpponentScore, 1), (Keys.TorunamentMatchResult, 1), (Keys.TorunamentLevel, 3),
-              (Keys.PlayerWins, 5), (Keys.PlayerMoney, 350)), true, false),
-        new("league draw 1-1", 0, true, false, 1, 1, 4, K((Keys.PlayerScore, 1), (Keys.OpponentScore, 1)), true, true),
+              (Keys.PlayerWins, 5), (Keys.PlayerMoney, 350), (Keys.ShowFixturesResult, 1)), true, false),
+        new("league draw 1-1", 0, true, false, 1, 1, 4, K((Keys.PlayerScore, 1), (Keys.OpponentScore, 1), (Keys.ShowFixturesResult, 1)), true, true),
         new("league shoot-out won 4-3", 0, true, true, 4, 3, 0,
             K((Keys.PlayerScore, 4), (Keys.OpponentScore, 3), (Keys.TorunamentMatchResult, 1), (Keys.TorunamentLevel, 3),
-              (Keys.PlayerWins, 5), (Keys.PlayerMoney, 350), (Keys.IsPenaltyPlayed, 1)), true, true),
-        new("two players in a league 2-0", 1, true, false, 2, 0, 2, K((Keys.PlayerScore, 2), (Keys.OpponentScore, 0)), false, true),
+              (Keys.PlayerWins, 5), (Keys.PlayerMoney, 350), (Keys.IsPenaltyPlayed, 1), (Keys.ShowFixturesResult, 1)), true, false),
+        new("two players in a league 2-0", 1, true, false, 2, 0, 2, K((Keys.PlayerScore, 2), (Keys.OpponentScore, 0)), false, false),
     };
 
     [Theory]

@@ -153,5 +153,28 @@ public class FullTimePanelTests
         Assert.Equal(TeamsManager.getTeamSettings(9).name, Text("GameStatusPlane-SecondName"));
     }
 
+    [Theory]
+    // mode, score, PENALTIES offered
+    [InlineData(0, 1, 1, true)]
+    [InlineData(0, 0, 2, false)] // a lost friendly: no shoot-out to turn it into a paid win
+    [InlineData(0, 3, 1, false)]
+    [InlineData(1, 2, 2, true)]
+    [InlineData(1, 1, 0, false)]
+    public void Penalties_are_offered_after_a_drawn_friendly_only(int mode, int playerGoals, int opponentGoals, bool offered)
+    {
+        using var s = new ScreenFixture(ScreenNames.Game, p => p.SetInt(Keys.GameMode, mode));
+        s.RunFor(1.2f);
+        GlobalGameManager.playerGoals = playerGoals;
+        GlobalGameManager.opponentGoals = opponentGoals;
+        GlobalGameManager.gameTimer = 2f;
+        s.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
+        s.Step();
+        Assert.Equal(offered, PanelChild(s, Names.PenaltyKicksBtn).activeSelf);
+        // what is shown is what a tap reaches, the plate fitted to it
+        foreach (var name in offered ? new[] { Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn } : new[] { Names.MenuBtn, Names.RestartBtn })
+            Assert.Equal(name, s.WorldUnder(PanelChild(s, name))?.name);
+        Assert.Equal(playerGoals > opponentGoals && mode == 0 ? 100 : 0, s.prefs.GetInt(Keys.PlayerMoney));
+    }
+
     private static Vector2 Local(GameObject go) => new(go.transform.localPosition.X, go.transform.localPosition.Y);
 }

@@ -125,6 +125,35 @@ public class GameScreenTests
         }
     }
 
+    [Theory]
+    // where the disc stands (its centre's x; its own goal line is at −19) and where on it the press lands
+    [InlineData(-19f, -0.7f)]   // on the line, pressed on its half over the line
+    [InlineData(-19.9f, 0f)]    // deep in its goal, pressed in the middle
+    public void A_disc_standing_in_its_own_goal_is_what_a_press_on_it_reaches_and_it_shoots(float x, float pressOffset)
+    {
+        using var s = new ScreenFixture(ScreenNames.Game);
+        s.RunFor(1.2f);
+        var unit = PlayerAI.playerTeam[0];
+        unit.transform.position = new Vector3(x, MatchPhysics.CenterY, unit.transform.position.Z);
+        s.Step();
+        var u = unit.transform.position;
+        var press = u + new Vector3(pressOffset, 0f, 0f);
+        var ray = Camera.main!.ScreenPointToRay(s.host.WorldToScreen(press));
+        var hits = Physics.RaycastAll(ray);
+        // the goal's trigger and the disc meet the ray at the same height
+        var trigger = hits.First(h => h.collider.isTrigger);
+        Assert.Equal(Tags.PlayerGoalTrigger, trigger.gameObject.tag);
+        Assert.Equal(trigger.distance, hits.First(h => h.gameObject == unit).distance, 3);
+        Assert.True(UnderPointer.RaycastWorld(s.host.WorldToScreen(press), out _, out var hit));
+        Assert.Same(unit, hit.gameObject);
+
+        s.DragWorld(press, u + new Vector3(-1f, -2.5f, 0f));
+        Assert.Single(s.Numbers("shoot power: "));
+        var v = unit.GetComponent<Rigidbody>()!.velocity;
+        Assert.True(v.X > 0f && v.Y > 0f, $"velocity {v}");
+        Assert.False(playerController.canShoot);
+    }
+
     private static class MatchPhysicsLimits
     {
         public const float OuterX = MatchPhysics.HalfLength + MatchPhysics.GoalDepth;
