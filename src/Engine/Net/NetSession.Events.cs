@@ -58,7 +58,7 @@ public sealed partial class NetSession
 
         public void OnConnectionRequest(ConnectionRequest request)
         {
-            if (s.role != NetRole.Host || !s.TakeUnconnected())
+            if (s._manager is null || s.role != NetRole.Host || !s.TakeUnconnected())
             {
                 request.RejectForce();
                 return;
@@ -107,9 +107,10 @@ public sealed partial class NetSession
             catch (Exception ex) { Log.Error($"[Net] the game's handler of a refused join failed: {ex}"); }
         }
 
+        // events still queued when the game stopped the session inside a poll are not reported
         public void OnPeerConnected(NetPeer peer)
         {
-            if (peer.Tag is not NetPeerLink link) return;
+            if (s._manager is null || peer.Tag is not NetPeerLink link) return;
             link.connected = true;
             if (!s._peers.Contains(link)) s._peers.Add(link);
             s.Deliver(IncomingKind.Connected, link, default);
@@ -117,7 +118,7 @@ public sealed partial class NetSession
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
-            if (peer.Tag is not NetPeerLink link) return;
+            if (s._manager is null || peer.Tag is not NetPeerLink link) return;
             peer.Tag = null;
             link.connected = false;
             link.peer = null;
@@ -130,7 +131,7 @@ public sealed partial class NetSession
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod method)
         {
-            if (peer.Tag is not NetPeerLink link) return;
+            if (s._manager is null || peer.Tag is not NetPeerLink link) return;
             var data = Rest(reader);
             if (!s.TakeMessage(link, data.Length)) return;
             NetChannel channel;
@@ -148,7 +149,7 @@ public sealed partial class NetSession
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {
-            if (messageType != UnconnectedMessageType.BasicMessage || !s.TakeUnconnected()) return;
+            if (s._manager is null || messageType != UnconnectedMessageType.BasicMessage || !s.TakeUnconnected()) return;
             var data = Rest(reader);
             if (data.Length > s.settings.maxMessageBytes) return;
             var from = new IPEndPoint(remoteEndPoint.Address, remoteEndPoint.Port);
@@ -172,7 +173,7 @@ public sealed partial class NetSession
 
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency)
         {
-            if (peer.Tag is not NetPeerLink link) return;
+            if (s._manager is null || peer.Tag is not NetPeerLink link) return;
             link.roundTripMs = peer.RoundTripTime + s.settings.simulation.latencyMs;
             s.Deliver(IncomingKind.Latency, link, default, value: link.roundTripMs);
         }

@@ -259,4 +259,39 @@ public class NetSessionTests
             Assert.Equal([5], Assert.Single(log.messages).data);
         }
     }
+
+    private sealed class StopsOnConnect(NetSession[] session) : INetListener
+    {
+        public int reports;
+
+        public void OnConnected(NetPeerLink peer)
+        {
+            reports++;
+            session[0].Stop();
+        }
+
+        public void OnReceive(NetPeerLink peer, NetChannel channel, ReadOnlySpan<byte> data) => reports++;
+        public void OnDisconnected(NetPeerLink peer, NetDropReason reason, ReadOnlySpan<byte> detail) => reports++;
+    }
+
+    [Fact]
+    public void A_game_that_stops_the_session_from_inside_a_report_gets_no_more_reports()
+    {
+        var (host, hostLog) = StartHost();
+        var holder = new NetSession[1];
+        var listener = new StopsOnConnect(holder);
+        using var joiner = new NetSession(NetKit.Loopback(), listener);
+        holder[0] = joiner;
+        using (host)
+        {
+            Assert.True(joiner.Join(NetKit.Address(host), s_hello, out var error), error);
+            Assert.True(NetKit.Until(() => !joiner.isOpen, 3, host, joiner));
+            NetKit.Run(0.3, host, joiner);
+            Assert.Equal(1, listener.reports);
+            Assert.Equal(NetRole.None, joiner.role);
+            Assert.Empty(joiner.peers);
+            // the host hears the joiner leave
+            Assert.True(NetKit.Until(() => hostLog.drops.Count == 1, 3, host));
+        }
+    }
 }
