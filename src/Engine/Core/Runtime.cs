@@ -8,13 +8,14 @@ namespace Dischetto.Engine;
 /// <para>One frame, in this order:</para>
 /// <list type="number">
 /// <item>time: frame time (scaled by the time scale, capped), real time;</item>
-/// <item>input: the pointer and keys the backend fed since the last frame, with their down/up edges;</item>
+/// <item>input: the pointer and keys the backend fed since the last frame, with their down/up edges; then
+/// the attached network sessions report what arrived (<see cref="Attach"/>);</item>
 /// <item>early updates (<see cref="Behaviour.EarlyUpdate"/>): what must follow the pointer before anything reads it;</item>
 /// <item>pending starts: <see cref="Behaviour.Start"/> of behaviours that have not started yet;</item>
 /// <item>fixed steps, as many as the scaled time owes (0.02 s each): fixed updates, the physics step, then
 /// contact and trigger callbacks;</item>
 /// <item>pointer events: the topmost thing drawn under the pointer gets the press (see <see cref="PointerRouter"/>);</item>
-/// <item>updates; routines that are due; late updates;</item>
+/// <item>updates; routines that are due; late updates; the network sessions send what the frame queued;</item>
 /// <item>trails take their points; audio;</item>
 /// <item>the host draws (bodies at their drawn pose, between the last two physics steps);</item>
 /// <item>end of frame: removals that are due, then a requested screen load.</item>
@@ -125,6 +126,7 @@ public sealed partial class Runtime : IDisposable
         time.timeSinceLevelLoad += dt;
 
         input.BeginFrame();
+        PollNetwork();
         ForEachLive(static b => b.EarlyUpdate(), "EarlyUpdate");
         RunPendingStarts();
 
@@ -147,6 +149,7 @@ public sealed partial class Runtime : IDisposable
         ForEachLive(static b => b.Update(), "Update");
         Routines.Tick();
         ForEachLive(static b => b.LateUpdate(), "LateUpdate");
+        FlushNetwork();
         for (int i = 0; i < renderers.Count; i++)
             if (renderers[i] is TrailRenderer tr) tr.Sample(time.time);
         audio.Update();

@@ -1,0 +1,44 @@
+namespace Dischetto.Engine;
+
+public sealed partial class Runtime
+{
+    private readonly List<NetSession> _netSessions = new(2);
+
+    /// <summary>
+    /// The frame polls this session right after input, so every update of the frame sees what arrived
+    /// as it sees the pointer, and sends what the frame queued after the late updates, so a state taken
+    /// after the frame's physics leaves in the same frame. Polling goes on while the game is paused.
+    /// </summary>
+    public void Attach(NetSession session)
+    {
+        if (session.attachedTo == this) return;
+        session.attachedTo?.Detach(session);
+        session.attachedTo = this;
+        _netSessions.Add(session);
+    }
+
+    public void Detach(NetSession session)
+    {
+        if (session.attachedTo != this) return;
+        session.attachedTo = null;
+        _netSessions.Remove(session);
+    }
+
+    private void PollNetwork()
+    {
+        for (int i = 0; i < _netSessions.Count; i++)
+        {
+            try { _netSessions[i].Poll(); }
+            catch (Exception ex) { Log.Error($"[Net] polling a session failed: {ex}"); }
+        }
+    }
+
+    private void FlushNetwork()
+    {
+        for (int i = 0; i < _netSessions.Count; i++)
+        {
+            try { _netSessions[i].Flush(); }
+            catch (Exception ex) { Log.Error($"[Net] sending failed: {ex}"); }
+        }
+    }
+}
