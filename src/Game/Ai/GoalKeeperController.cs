@@ -76,15 +76,30 @@ public class GoalKeeperController : Behaviour
 
     /// <summary>
     /// A keeper stands where it is put: the ball and the kicker bounce off it instead of knocking it
-    /// into the net. Out of goal it is a disc like any other again.
+    /// into the net. Out of goal it is a disc like any other again. A kicker whose kick has just been
+    /// recorded is still running on: it keeps its run and takes goal once it stands on the spot.
     /// </summary>
     private void holdInGoal()
     {
-        if (_body is null || _body.isKinematic == isGoalkeeper) return;
+        if (_body is null) return;
+        bool hold = isGoalkeeper && (_body.isKinematic || standsOnKeeperSpot());
+        if (_body.isKinematic == hold) return;
         _body.velocity = Vector3.Zero;
         _body.angularVelocity = Vector3.Zero;
         _body.isKinematic = isGoalkeeper;
     }
+
+    /// <summary>The disc stands on the keeper spot (or is about to, at the end of its walk there).</summary>
+    private bool standsOnKeeperSpot()
+    {
+        var p = transform.position;
+        var spot = GlobalGameManager.penaltyKickGKPosition;
+        float dx = p.X - spot.X, dy = p.Y - spot.Y;
+        return dx * dx + dy * dy <= OnSpot * OnSpot;
+    }
+
+    /// <summary>How near the keeper spot a disc counts as standing on it.</summary>
+    private const float OnSpot = 0.05f;
 
     /// <summary>The automatic dive: across the line y = 0 to the other half of the goal, eased.</summary>
     public IEnumerator moveGoalkeeper()
