@@ -208,6 +208,32 @@ public class GoalKeeperTests
         Assert.True(Vector3.Distance(Spot, kicker.transform.position) < 1e-4f, $"keeper at {kicker.transform.position}");
     }
 
+    [Theory]
+    // level, where the kick is aimed across the goal, which way the keeper's first dive goes
+    [InlineData(ComputerLevel.Normal, -3.5f, 1)] // Normal's first dive always goes up
+    [InlineData(ComputerLevel.Normal, 1.5f, 1)]
+    [InlineData(ComputerLevel.Hard, -3.5f, -1)] // Hard's goes where the kick is going
+    [InlineData(ComputerLevel.Hard, 1.5f, 1)]
+    public void The_computers_keeper_dives_by_its_level(ComputerLevel level, float aimY, int way)
+    {
+        using var so = new ShootOut(p => p.SetInt(Keys.ComputerLevel, (int)level), seed: 4);
+        so.WaitForKick();
+        var keeper = so.computer;
+        var u = so.human.transform.position;
+        var aim = new Vector3(MatchPhysics.HalfLength + 1f, aimY, -0.5f);
+        var shot = StrikeGeometry.ShotDirection(u, so.ball.transform.position, aim, MatchPhysics.UnitDiameter / 2f, MatchPhysics.BallDiameter / 2f);
+        so.s.DragWorld(u, u - shot * 2.7f, 8);
+        var ballBody = so.ball.GetComponent<Rigidbody>()!;
+        so.s.RunUntil(() => !ShootOut.Keeper(keeper).canMove, 1f, "the first dive");
+        // Hard waits to see the ball struck; the others go at the release
+        Assert.Equal(level == ComputerLevel.Hard, ballBody.velocity.Length() > 1f);
+        float ballWay = ballBody.velocity.Y;
+        so.s.Step(12);
+        float moved = keeper.transform.position.Y - Spot.Y;
+        Assert.True(MathF.Sign(moved) == way && MathF.Abs(moved) > 0.2f, $"the keeper moved {moved:0.00} across; the ball goes {ballWay:0.00} across");
+        if (level == ComputerLevel.Hard) Assert.Equal(MathF.Sign(ballWay), way);
+    }
+
     [Fact]
     public void Nothing_dives_while_the_discs_walk_to_their_spots_then_a_second_players_keeper_dives_without_waiting()
     {
