@@ -155,6 +155,18 @@ public sealed class PhysicsSandbox
 
     public void SetDrag(int i, float drag) => _bodies[i].LinearDamping = drag;
 
+    /// <summary>Puts a body elsewhere, at rest (for instance out of the way of what is being tried).</summary>
+    public void SetPosition(int i, NVec2 position)
+    {
+        var b = _bodies[i];
+        b.SetTransform(new AVec2(position.X, position.Y), b.Rotation);
+        if (b.BodyType != BodyType.Static)
+        {
+            b.LinearVelocity = AVec2.Zero;
+            b.AngularVelocity = 0f;
+        }
+    }
+
     /// <summary>The fastest dynamic body's speed.</summary>
     public float FastestSpeed()
     {

@@ -2,7 +2,10 @@ using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Ai;
 
-/// <summary>How well the computer plays. Normal is the computer's own rule; Easy misaims and shoots softer; Hard plans.</summary>
+/// <summary>
+/// How well the computer plays, in matches and shoot-outs alike. Normal is the computer's own rule;
+/// Easy misaims and shoots softer (its keeper dives more slowly); Hard plans (its keeper reads the kick).
+/// </summary>
 public enum ComputerLevel
 {
     Easy = 0,
@@ -23,6 +26,12 @@ public static class ComputerLevels
     /// with a good player's hand it scores about three.
     /// </summary>
     public const float HardAimError = 1.5f;
+
+    /// <summary>
+    /// Hard's hand on a shoot-out kick: the ball stands straight ahead of the kick spot, so the ball
+    /// goes where it is struck on its side, and a degree off the disc sends it about four off.
+    /// </summary>
+    public const float HardKickAimError = 0.4f;
 
     /// <summary>The stored level; absent or out of range plays Normal. No league variant: every match uses the last choice.</summary>
     public static ComputerLevel Stored() => (ComputerLevel)StoredChoice.Read(Keys.ComputerLevel, 0, 2, (int)ComputerLevel.Normal);

@@ -26,6 +26,14 @@ public class GoalKeeperController : Behaviour
     public const float DragMinY = -4.5f, DragMaxY = 2.8f;
     /// <summary>How far from the line y = 0 a dive may end.</summary>
     public const float DiveReach = 4f;
+    /// <summary>Easy's keeper dives this much slower.</summary>
+    public const float EasyDiveSpeed = 0.6f;
+
+    /// <summary>How well the computer keeps goal: Normal dives from side to side, Easy more slowly, Hard where the kick is going.</summary>
+    public ComputerLevel level = ComputerLevel.Normal;
+    private HardPlanner? _reader;
+    private GameObject? _ball;
+    private Rigidbody? _ballBody;
 
     private Coroutine? _follow;
     private Rigidbody? _body;
@@ -40,6 +48,8 @@ public class GoalKeeperController : Behaviour
         cam = GameObject.FindWithTag(Tags.MainCamera)?.GetComponent<Camera>();
         _body = GetComponent<Rigidbody>();
         _collider = GetComponent<Collider>();
+        _ball = GameObject.FindWithTag(Tags.Ball);
+        level = ComputerLevels.Stored();
     }
 
     protected override void Start() => StartCoroutine(startUp());
@@ -61,7 +71,7 @@ public class GoalKeeperController : Behaviour
 
         // The computer's keeper waits for the human's release in the human's own kick, not for the
         // gap between two kicks, when no flick can be released either.
-        bool autoDive = (gameObject.CompareTag(Tags.Opponent) && GlobalGameManager.playersTurn && !playerController.canShoot)
+        bool autoDive = (gameObject.CompareTag(Tags.Opponent) && GlobalGameManager.playersTurn && !playerController.canShoot && readyToRead())
             || (gameObject.CompareTag(Tags.Player2) && GlobalGameManager.playersTurn);
         if (autoDive) StartCoroutine(moveGoalkeeper());
         else if (gameObject.CompareTag(Tags.Player)) manualGoalkeeper();
@@ -76,31 +86,67 @@ public class GoalKeeperController : Behaviour
 
     /// <summary>
     /// A keeper stands where it is put: the ball and the kicker bounce off it instead of knocking it
-    /// into the net. Out of goal it is a disc like any other again.
+    /// into the net. Out of goal it is a disc like any other again. A kicker whose kick has just been
+    /// recorded is still running on: it keeps its run and takes goal once it stands on the spot.
     /// </summary>
     private void holdInGoal()
     {
-        if (_body is null || _body.isKinematic == isGoalkeeper) return;
+        if (_body is null) return;
+        bool hold = isGoalkeeper && (_body.isKinematic || standsOnKeeperSpot());
+        if (_body.isKinematic == hold) return;
         _body.velocity = Vector3.Zero;
         _body.angularVelocity = Vector3.Zero;
         _body.isKinematic = isGoalkeeper;
     }
 
-    /// <summary>The automatic dive: across the line y = 0 to the other half of the goal, eased.</summary>
+    /// <summary>The disc stands on the keeper spot (or is about to, at the end of its walk there).</summary>
+    private bool standsOnKeeperSpot()
+    {
+        var p = transform.position;
+        var spot = GlobalGameManager.penaltyKickGKPosition;
+        float dx = p.X - spot.X, dy = p.Y - spot.Y;
+        return dx * dx + dy * dy <= OnSpot * OnSpot;
+    }
+
+    /// <summary>How near the keeper spot a disc counts as standing on it.</summary>
+    private const float OnSpot = 0.05f;
+
+    /// <summary>The automatic dive: across the line y = 0 to the other half of the goal, eased; Hard's to where the kick is going.</summary>
     public IEnumerator moveGoalkeeper()
     {
         canMove = false;
         var c0 = transform.position;
-        var target = getNewDestination(c0);
+        bool reads = level == ComputerLevel.Hard && gameObject.CompareTag(Tags.Opponent) && _ball is not null;
+        var target = reads ? readKick(c0) : getNewDestination(c0);
+        float speed = level == ComputerLevel.Easy && gameObject.CompareTag(Tags.Opponent) ? moveSpeed * EasyDiveSpeed : moveSpeed;
         float t = 0f;
         while (t < 1f)
         {
-            t += Time.deltaTime * moveSpeed;
+            t += Time.deltaTime * speed;
             float s = MathUtil.SmoothStep01(t);
             transform.position = new Vector3(target.X, c0.Y * (1f - s) + target.Y * s, c0.Z);
             yield return null;
         }
         canMove = true;
+    }
+
+    /// <summary>Hard's keeper waits to see the ball struck, then reads it; the others dive at the release.</summary>
+    private bool readyToRead()
+    {
+        if (level != ComputerLevel.Hard || _ball is null) return true;
+        _ballBody ??= _ball.GetComponent<Rigidbody>();
+        return _ballBody is null || _ballBody.velocity.LengthSquared() > StruckSpeed * StruckSpeed;
+    }
+
+    /// <summary>A ball this fast has been struck.</summary>
+    private const float StruckSpeed = 1f;
+
+    /// <summary>Hard's dive: to where the ball will cross its line, as far as a keeper reaches.</summary>
+    private Vector3 readKick(Vector3 p)
+    {
+        _reader ??= new HardPlanner();
+        float y = _reader.PredictCrossing(_ball!, gameObject, p.X);
+        return new Vector3(GlobalGameManager.penaltyKickGKPosition.X, Math.Clamp(y, DragMinY, DragMaxY), p.Z);
     }
 
     /// <summary>Where a keeper standing at <paramref name="p"/> dives to: up to 4 beyond y = 0, on the side it is not on.</summary>

@@ -11,6 +11,9 @@ namespace Dischetto.Game.Ai;
 /// to the wings, at full and two-thirds strength, and the computer's own rule's shot besides. Each
 /// outcome is scored (a goal, the ball's progress towards the other goal, the danger left near its
 /// own) and the best one is kept. The same positions and the same budget give the same choice.
+/// In a shoot-out it reads kicks instead: its own kick tried at points all across the goal, against
+/// the keeper where it stands, to play the one that goes in with the most room for a hand's error;
+/// and, for its keeper, where a kick just struck will cross the keeper's line.
 /// </summary>
 public sealed class HardPlanner
 {
@@ -36,6 +39,21 @@ public sealed class HardPlanner
     private bool _goalFor, _goalAgainst;
     private int _goalStep;
 
+    /// <summary>What a kick tried did: a goal or not, how many steps it took, and where the ball crossed the keeper's line.</summary>
+    public readonly record struct KickOutcome(bool goal, int goalStep, float crossY);
+
+    /// <summary>Kicks are tried at points this far apart across the goal line, out to this far either side of the goal's middle.</summary>
+    public const float KickTargetStep = 0.125f, KickTargetReach = 4.5f;
+    private bool _kick, _crossed, _startsBefore;
+    private float _line, _crossY;
+    private readonly List<KickOutcome> _kickOutcomes = new(80), _read = new(80);
+    private readonly List<Candidate> _readKicks = new(80);
+    /// <summary>A kick that goes in with this many points tried either side going in too is sure enough, whatever the hand does.</summary>
+    public const int SureRoom = 4;
+    private readonly List<GameObject> _kicker = new(1);
+    /// <summary>Where a body taken out of the way is put: far outside every arena.</summary>
+    private static readonly NVec2 s_outOfTheWay = new(-1000f, -1000f);
+
     public int candidatesTried => _running ? _next : Math.Min(_next, _candidates.Count);
     public int candidateCount => _candidates.Count;
     public bool done => _saved && _next >= _candidates.Count;
@@ -52,6 +70,7 @@ public sealed class HardPlanner
         float strength, int waitSteps, Func<GameObject, Vector3, Vector3> ownRuleAim)
     {
         _sandbox.CopyFrom(Runtime.Current.physics);
+        _kick = false;
         _team = team;
         _attack = attack;
         _defend = defend;
@@ -72,6 +91,122 @@ public sealed class HardPlanner
         _bestScore = float.MinValue;
         _running = false;
         _saved = false;
+    }
+
+    /// <summary>
+    /// Starts reading a shoot-out kick of strength <paramref name="strength"/> by <paramref name="kicker"/>
+    /// at the goal whose centre is <paramref name="goal"/>: each point across it is tried from where
+    /// things stand, the keeper where it is, noting where the ball crosses the keeper's line
+    /// x = <paramref name="keeperLine"/>. <see cref="BestKick"/> then picks one. <paramref name="again"/>:
+    /// a new reading of the same kick (the keeper has moved), the last whole one standing meanwhile.
+    /// </summary>
+    public void BeginKick(GameObject kicker, GameObject ball, Vector3 goal, float keeperLine, float strength, bool again = false)
+    {
+        _sandbox.CopyFrom(Runtime.Current.physics);
+        _kick = true;
+        _kicker.Clear();
+        _kicker.Add(kicker);
+        _team = _kicker;
+        _attack = goal;
+        _defend = goal;
+        _strength = strength;
+        _waitSteps = 0;
+        _ownRuleAim = null;
+        _line = keeperLine;
+        _ball = _sandbox.IndexOf(ball);
+        _unitBodies.Clear();
+        _unitBodies.Add(_sandbox.IndexOf(kicker));
+        _humanBodies.Clear();
+        _unitRadius = kicker.transform.localScale.X * 0.5f;
+        _ballRadius = ball.transform.localScale.X * 0.5f;
+        _candidates.Clear();
+        _kickOutcomes.Clear();
+        if (!again)
+        {
+            _read.Clear();
+            _readKicks.Clear();
+        }
+        _next = 0;
+        _step = 0;
+        _best = -1;
+        _bestScore = float.MinValue;
+        _running = false;
+        _saved = false;
+        if (_unitBodies[0] < 0) _ball = -1; // nothing to read
+    }
+
+    /// <summary>What each kick of the last whole reading did, in the order of the points across the goal.</summary>
+    public IReadOnlyList<KickOutcome> kickOutcomes => _read;
+
+    /// <summary>
+    /// The kick to play, from the last whole reading: any of the kicks that went in with room to spare
+    /// (<see cref="SureRoom"/>), drawn at random so the keeper cannot learn it; else the one with the
+    /// most room, the farthest from a keeper at <paramref name="keeperY"/> among equals. False when no
+    /// kick tried went in.
+    /// </summary>
+    public bool BestKick(float keeperY, out Candidate kick)
+    {
+        kick = default;
+        int n = _read.Count, sure = 0, best = -1;
+        float bestValue = float.MinValue;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int pick = pass == 1 && sure > 0 ? Rng.Range(0, sure) : -1;
+            for (int i = 0; i < n; i++)
+            {
+                int room = Room(i);
+                if (room == 0) continue;
+                if (pass == 0)
+                {
+                    if (room >= SureRoom) sure++;
+                    float value = room + 0.01f * MathF.Abs(_read[i].crossY - keeperY);
+                    if (value > bestValue)
+                    {
+                        bestValue = value;
+                        best = i;
+                    }
+                }
+                else if (room >= SureRoom && pick-- == 0) best = i;
+            }
+            if (sure == 0) break;
+        }
+        if (best < 0) return false;
+        kick = _readKicks[best];
+        return true;
+    }
+
+    /// <summary>How many points either way of kick <paramref name="i"/> went in with it (0: it did not); the ends of the points tried count as misses.</summary>
+    private int Room(int i)
+    {
+        if (!_read[i].goal) return 0;
+        int room = 1;
+        while (i - room >= 0 && i + room < _read.Count && _read[i - room].goal && _read[i + room].goal) room++;
+        return room;
+    }
+
+    /// <summary>
+    /// Where the ball, as things are moving now, first crosses the line x = <paramref name="lineX"/>, or
+    /// where it ends up short of it, with <paramref name="keeper"/> taken out of the way: a keeper's
+    /// reading of a kick just struck.
+    /// </summary>
+    public float PredictCrossing(GameObject ball, GameObject keeper, float lineX, int maxSteps = MaxSteps)
+    {
+        _sandbox.CopyFrom(Runtime.Current.physics);
+        _kick = false;
+        _ball = _sandbox.IndexOf(ball);
+        if (_ball < 0) return keeper.transform.position.Y;
+        int k = _sandbox.IndexOf(keeper);
+        if (k >= 0) _sandbox.SetPosition(k, s_outOfTheWay);
+        _goalFor = _goalAgainst = false;
+        bool before = _sandbox.Position(_ball).X < lineX;
+        for (_step = 0; _step < maxSteps; _step++)
+        {
+            StepWorld();
+            var p = _sandbox.Position(_ball);
+            if (p.X < lineX != before) return p.Y;
+            if (_step > 10 && _sandbox.FastestSpeed() < SettledSpeed) break;
+        }
+        return _sandbox.Position(_ball).Y;
     }
 
     /// <summary>Spends up to <paramref name="stepBudget"/> physics steps; true once every flick has been tried.</summary>
@@ -96,6 +231,7 @@ public sealed class HardPlanner
         {
             if (!_running) StartCandidate();
             StepWorld();
+            if (_kick) NoteCrossing();
             _step++;
             stepBudget--;
             bool settled = _step > 10 && _sandbox.FastestSpeed() < SettledSpeed;
@@ -107,7 +243,7 @@ public sealed class HardPlanner
     /// <summary>The unit direction in which to shoot <paramref name="c"/>'s disc, from where things stand now.</summary>
     public Vector3 Direction(Candidate c, Vector3 unit, Vector3 ball)
     {
-        if (c.ownRule || _ownRuleAim is null)
+        if (c.ownRule)
         {
             var shooter = c.unit >= 0 && c.unit < _team.Count ? _team[c.unit] : null;
             var aim = shooter is not null && _ownRuleAim is not null ? _ownRuleAim(shooter, ball) : ball;
@@ -118,6 +254,13 @@ public sealed class HardPlanner
 
     private void MakeCandidates()
     {
+        if (_kick)
+        {
+            int reach = (int)MathF.Round(KickTargetReach / KickTargetStep);
+            for (int i = -reach; i <= reach; i++)
+                _candidates.Add(new Candidate(0, _attack + new Vector3(0f, i * KickTargetStep, 0f), _strength, false));
+            return;
+        }
         var b = ToVec3(_sandbox.Position(_ball));
         float top = MatchPhysics.CenterY + MatchPhysics.HalfWidth, bottom = MatchPhysics.CenterY - MatchPhysics.HalfWidth;
         float mouth = MatchPhysics.GoalHalfWidth - MatchPhysics.PostSize * 0.5f - _ballRadius;
@@ -182,12 +325,25 @@ public sealed class HardPlanner
         _sandbox.AddImpulse(body, new NVec2(dir.X, dir.Y) * c.strength);
         _step = 0;
         _goalFor = _goalAgainst = false;
+        _crossed = false;
+        _startsBefore = b.X < _line;
         _running = true;
+    }
+
+    /// <summary>The first time the ball is over the keeper's line, where.</summary>
+    private void NoteCrossing()
+    {
+        if (_crossed) return;
+        var p = _sandbox.Position(_ball);
+        if (p.X < _line == _startsBefore) return;
+        _crossed = true;
+        _crossY = p.Y;
     }
 
     private void FinishCandidate()
     {
-        float score = Score();
+        if (_kick) _kickOutcomes.Add(new KickOutcome(_goalFor, _goalStep, _crossed ? _crossY : _sandbox.Position(_ball).Y));
+        float score = _kick ? (_goalFor ? 1000f - _goalStep : -1000f) : Score();
         if (score > _bestScore)
         {
             _bestScore = score;
@@ -195,6 +351,14 @@ public sealed class HardPlanner
         }
         _running = false;
         _next++;
+        if (_kick && _next == _candidates.Count)
+        {
+            // a whole reading: it stands until the next one is whole
+            _read.Clear();
+            _read.AddRange(_kickOutcomes);
+            _readKicks.Clear();
+            _readKicks.AddRange(_candidates);
+        }
     }
 
     /// <summary>One physics step of the copy, with the ball's own rules: braking when slow, stopping in a net, goals.</summary>

@@ -109,7 +109,35 @@ public class OpponentAI : Behaviour
         {
             yield return new WaitForSeconds(1f);
         }
-        if (GlobalGameManager.isPenaltyKick) yield return new WaitForSeconds(Rng.Range(2.5f, 5f));
+        bool readsKick = false;
+        if (GlobalGameManager.isPenaltyKick)
+        {
+            float wait = Rng.Range(2.5f, 5f);
+            readsKick = level == ComputerLevel.Hard && myTeam.Count > 0 && target is not null;
+            if (readsKick)
+            {
+                // Hard tries its kick all across the goal in the copy of the world while it waits
+                float until = Time.time + wait;
+                _planner ??= new HardPlanner();
+                var goal = OpponentBasketCenter?.transform.position ?? new Vector3(19f, -0.75f, -0.5f);
+                var keeper = humanKeeper();
+                float readAgainst = float.NaN;
+                while (Time.time < until - 1e-6f)
+                {
+                    // read again once a reading is whole and the keeper has moved since it began
+                    float keeperY = keeper?.transform.position.Y ?? 0f;
+                    bool first = float.IsNaN(readAgainst);
+                    if (first || _planner.done && MathF.Abs(keeperY - readAgainst) > 0.05f)
+                    {
+                        _planner.BeginKick(myTeam[0], target!, goal, GlobalGameManager.penaltyKickGKPosition.X, penaltyStrength, again: !first);
+                        readAgainst = keeperY;
+                    }
+                    _planner.Work();
+                    yield return null;
+                }
+            }
+            else yield return new WaitForSeconds(wait);
+        }
         if (myTeam.Count == 0 || target is null)
         {
             Log.Warning("the computer has no unit or no ball to play; its turn passes");
@@ -125,7 +153,8 @@ public class OpponentAI : Behaviour
             planTried = _planner!.candidatesTried;
             planCandidates = _planner.candidateCount;
         }
-        bestShooter = planned ? myTeam[plan.unit] : chooseShooter(myTeam, target.transform.position);
+        // Hard kicks with the disc on the kick spot, the one its reading was made for
+        bestShooter = planned ? myTeam[plan.unit] : readsKick ? myTeam[0] : chooseShooter(myTeam, target.transform.position);
         var shooter = bestShooter;
         var s = shooter.transform.position;
         var b = target.transform.position;
@@ -135,21 +164,25 @@ public class OpponentAI : Behaviour
         float size = shooter.transform.localScale.Z;
 
         Vector3 force;
-        if (GlobalGameManager.isPenaltyKick)
+        var keeping = humanKeeper();
+        if (readsKick && _planner!.BestKick(keeping?.transform.position.Y ?? GlobalGameManager.penaltyKickGKPosition.Y, out var kick))
+        {
+            // the kick that went in with the most room to spare, with Hard's steady hand
+            directionToTarget = turned(_planner.Direction(kick, s, b), Rng.Range(-ComputerLevels.HardKickAimError, ComputerLevels.HardKickAimError));
+            force = directionToTarget * penaltyStrength;
+        }
+        else if (GlobalGameManager.isPenaltyKick)
         {
             float sign = Rng.value > 0.5f ? 1f : -1f;
             float k = Rng.Range(1.55f, 4.75f);
             var aim = new Vector3(b.X, b.Y - sign * size / k, b.Z);
             directionToTarget = aim - s;
-            force = MathUtil.Normalized(directionToTarget) * shootPower * 0.95f;
+            force = MathUtil.Normalized(directionToTarget) * penaltyStrength;
+            if (level == ComputerLevel.Easy) force = easyHand(force);
         }
         else if (planned && !plan.ownRule)
         {
-            var n = _planner!.Direction(plan, s, b);
-            // a steady hand, not a perfect one: what it foresaw exactly, it plays about right
-            float error = Rng.Range(-ComputerLevels.HardAimError, ComputerLevels.HardAimError) * MathF.PI / 180f;
-            float ce = MathF.Cos(error), se = MathF.Sin(error);
-            n = new Vector3(n.X * ce - n.Y * se, n.X * se + n.Y * ce, 0f);
+            var n = steadyHand(_planner!.Direction(plan, s, b));
             directionToTarget = n;
             force = n * plan.strength;
         }
@@ -159,19 +192,34 @@ public class OpponentAI : Behaviour
             directionToTarget = aim - s;
             var n = MathUtil.Normalized(directionToTarget);
             force = n * normalStrength();
-            if (level == ComputerLevel.Easy && force != Vector3.Zero)
-            {
-                // Easy: a hand that strays and a softer flick
-                float error = Rng.Range(-ComputerLevels.EasyAimError, ComputerLevels.EasyAimError) * MathF.PI / 180f;
-                float c = MathF.Cos(error), sn = MathF.Sin(error);
-                force = new Vector3(force.X * c - force.Y * sn, force.X * sn + force.Y * c, 0f) * ComputerLevels.EasyStrength;
-            }
+            if (level == ComputerLevel.Easy) force = easyHand(force);
         }
 
         shooter.GetComponent<Rigidbody>()?.AddImpulse(force);
         Log.Info($"{shooter.name} shot the ball with a power of {force.Length()}");
         StartCoroutine(visualDebug());
         passTurn();
+    }
+
+    /// <summary>A shoot-out kick's strength, whatever the team.</summary>
+    private float penaltyStrength => shootPower * 0.95f;
+
+    /// <summary>The human's disc, which keeps goal on the computer's kicks.</summary>
+    private static GameObject? humanKeeper() => PlayerAI.playerTeam.Count > 0 ? PlayerAI.playerTeam[0] : null;
+
+    /// <summary>A steady hand, not a perfect one: what Hard foresaw exactly, it plays about right.</summary>
+    private static Vector3 steadyHand(Vector3 n) => turned(n, Rng.Range(-ComputerLevels.HardAimError, ComputerLevels.HardAimError));
+
+    /// <summary>Easy: a hand that strays and a softer flick.</summary>
+    private static Vector3 easyHand(Vector3 force) =>
+        force == Vector3.Zero ? force : turned(force, Rng.Range(-ComputerLevels.EasyAimError, ComputerLevels.EasyAimError)) * ComputerLevels.EasyStrength;
+
+    /// <summary><paramref name="v"/> turned in the pitch's plane by <paramref name="degrees"/>.</summary>
+    private static Vector3 turned(Vector3 v, float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        float c = MathF.Cos(a), sn = MathF.Sin(a);
+        return new Vector3(v.X * c - v.Y * sn, v.X * sn + v.Y * c, 0f);
     }
 
     /// <summary>The strength of a normal shot: the base power with the team's, cut by 0.82 from 50 up.</summary>

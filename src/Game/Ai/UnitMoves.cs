@@ -34,6 +34,13 @@ internal static class UnitMoves
         var unit = units[0];
         var start = unit.transform.position;
         SetColliders(unit, false);
+        // the walk carries the disc: a run it still had (a kicker after its kick) ends here
+        var body = unit.GetComponent<Rigidbody>();
+        if (body is { isKinematic: false })
+        {
+            body.velocity = Vector3.Zero;
+            body.angularVelocity = Vector3.Zero;
+        }
         float t = 0f;
         while (t < 1f)
         {

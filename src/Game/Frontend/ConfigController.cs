@@ -24,7 +24,7 @@ public class ConfigController : TapController
     public GameObject? p1FormationDiagram, p2FormationDiagram;
     public List<Texture> p1FormationDiagrams = new(), p2FormationDiagrams = new(); // (screen)
     public GameObject? p1SideLabel, p2SideLabel, modeLabel, penaltyNote;
-    /// <summary>The computer's level row and its label; shown only for a match against the computer.</summary>
+    /// <summary>The computer's level row and its label; shown whenever the computer plays (a match or a shoot-out).</summary>
     public GameObject? levelSel, levelLabel;
 
     private int p1FormationCounter, p1TeamCounter, p2FormationCounter, p2TeamCounter, timeCounter;
@@ -53,15 +53,14 @@ public class ConfigController : TapController
         bool twoPlayers = Prefs.GetInt(Keys.GameMode) == 1;
         levelCounter = (int)ComputerLevels.Stored();
         showLevel();
-        if (twoPlayers || penalty)
+        // the computer's level for every way to play against it, shoot-outs too; one row alone takes the middle
+        if (twoPlayers) levelSel?.SetActive(false);
+        if (timeSel is not null && levelSel is not null && (twoPlayers || penalty))
         {
-            levelSel?.SetActive(false);
-            // the match length alone takes the middle
-            if (timeSel is not null && levelSel is not null)
-            {
-                var at = timeSel.transform.localPosition;
-                timeSel.transform.localPosition = new Vector3((at.X + levelSel.transform.localPosition.X) * 0.5f, at.Y, at.Z);
-            }
+            var row = twoPlayers ? timeSel : levelSel;
+            var at = row.transform.localPosition;
+            float middle = (timeSel.transform.localPosition.X + levelSel.transform.localPosition.X) * 0.5f;
+            row.transform.localPosition = new Vector3(middle, at.Y, at.Z);
         }
 
         SetupRows.setText(p1SideLabel, twoPlayers ? "PLAYER 1" : "YOU");

@@ -102,18 +102,57 @@ public class playerController : Behaviour
         shootDirectionVector = MathUtil.Normalized(p - u);
     }
 
-    /// <summary>The first side's team factor, 1 + power ÷ 50, used for every unit with this control.</summary>
-    private static float teamFactor()
+    /// <summary>The team factor of this unit's side, 1 + power ÷ 50: the second player's team for its own discs.</summary>
+    private float teamFactor()
     {
-        string flagKey = Keys.PlayerFlag + Keys.Suffix();
+        string flagKey = tag == Tags.Player2 ? Keys.Player2Flag : Keys.PlayerFlag + Keys.Suffix();
         return 1f + TeamsManager.getTeamSettings(StoredChoice.ReadNumber(flagKey, 0)).power / 50f;
     }
 
-    /// <summary>The impulse a release gives for strength <paramref name="pwr"/> (12 × the pull) and team factor <paramref name="m"/>: cut to 0.85 from 40 up.</summary>
-    public static float releasePower(float pwr, float m)
+    /// <summary>How far past the strongest pull the strongest shot is still given, so a hand can hold it.</summary>
+    public const float holdWidth = 0.3f;
+    /// <summary>Inside the strongest band a release gives at least this share of the strongest shot.</summary>
+    public const float bandShare = 0.98f;
+
+    /// <summary>
+    /// The impulse a release gives for a pull of <paramref name="pull"/> with team factor <paramref name="m"/>:
+    /// 12 × the pull (up to the longest) × m, cut to 0.85 from 40 up, except a hand's width past the
+    /// strongest pull, where it is still the strongest, 40.
+    /// </summary>
+    public static float releasePower(float pull, float m)
     {
-        float f = pwr * m;
-        return f >= 40f ? 0.85f * f : f;
+        float f = Math.Min(pull, GlobalGameManager.maxDistance) * 12f * m;
+        if (f < 40f) return f;
+        return pull <= strongestPull(m, out _) + holdWidth ? 40f : 0.85f * f;
+    }
+
+    /// <summary>The pulls that give the strongest shot, or near it (<see cref="bandShare"/>): from <paramref name="inner"/> to <paramref name="outer"/>, and beyond when no pull is cut.</summary>
+    public static void strongestBand(float m, out float inner, out float outer)
+    {
+        float at = strongestPull(m, out _);
+        inner = bandShare * at;
+        outer = at + holdWidth;
+    }
+
+    /// <summary>The power circle's scale for a pull of <paramref name="distance"/>.</summary>
+    public static float circleScale(float distance) => 1f + 6.6f * MathF.Log2(1f + 0.5f * distance);
+
+    /// <summary>
+    /// The drawn band's inner edge as a share of its outer edge: the narrowest band of any team, so
+    /// that what is drawn as the strongest never takes in a weaker pull.
+    /// </summary>
+    public static float bandInnerShare
+    {
+        get
+        {
+            float share = 0f;
+            for (int id = 0; id < TeamsManager.TeamCount; id++)
+            {
+                strongestBand(1f + TeamsManager.getTeamSettings(id).power / 50f, out float inner, out float outer);
+                share = Math.Max(share, circleScale(inner) / circleScale(outer));
+            }
+            return share;
+        }
     }
 
     /// <summary>The strongest impulse a pull can give with team factor <paramref name="m"/>, and the pull that gives it.</summary>
@@ -133,14 +172,18 @@ public class playerController : Behaviour
     {
         float maxDistance = GlobalGameManager.maxDistance;
         bool shoots = currentDistance >= cancelDistance;
-        shownPower = shoots ? releasePower(pwr, _teamFactor) : 0f;
+        shownPower = shoots ? releasePower(currentDistance, _teamFactor) : 0f;
         float strongestAt = strongestPull(_teamFactor, out float strongest);
-        // sizes follow the power the release gives, so a pull past the cut looks as weak as it is
-        float shownDistance = shoots ? shownPower / (12f * _teamFactor) : cancelDistance;
+        strongestBand(_teamFactor, out _, out float bandOuter);
         var look = !shoots ? AimLook.NoShot
-            : shownPower >= strongest * 0.985f ? AimLook.Strongest
+            : shownPower >= strongest * bandShare ? AimLook.Strongest
             : currentDistance > strongestAt ? AimLook.Weakened
             : AimLook.Normal;
+        // Sizes follow the power the release gives, so a pull past the cut looks as weak as it is;
+        // in the strongest band the circle follows the pull across the band, which is drawn for it.
+        float shownDistance = !shoots ? cancelDistance
+            : look == AimLook.Strongest ? Math.Min(currentDistance, bandOuter)
+            : shownPower / (12f * _teamFactor);
 
         setAimVisible(true);
         SetRenderers(arrowPlane, shoots);
@@ -158,18 +201,18 @@ public class playerController : Behaviour
         if (shootCircle is not null) shootCircle.transform.position = u + new Vector3(0f, 0f, 0.05f);
         float l = MathF.Log2(1f + 0.5f * shownDistance);
         if (arrowPlane is not null) arrowPlane.transform.localScale = new Vector3(1f + 2.2f * l, 1f + 2.2f * l, 0.001f);
-        if (shootCircle is not null) shootCircle.transform.localScale = new Vector3(1f + 6.6f * l, 1f + 6.6f * l, 0.001f);
+        if (shootCircle is not null) shootCircle.transform.localScale = new Vector3(circleScale(shownDistance), circleScale(shownDistance), 0.001f);
+        float bandScale = circleScale(bandOuter);
         if (_limitRing is not null)
         {
-            // where the circle reaches when the shot is the strongest there is
-            float lMax = MathF.Log2(1f + 0.5f * strongestAt);
+            // the band the circle's edge crosses while the shot is the strongest (its picture's inner edge is the narrowest band's)
             _limitRing.transform.position = u + new Vector3(0f, 0f, 0.04f);
-            _limitRing.transform.localScale = new Vector3(1f + 6.6f * lMax, 1f + 6.6f * lMax, 0.001f);
+            _limitRing.transform.localScale = new Vector3(bandScale, bandScale, 0.001f);
         }
         if (_label is not null)
         {
-            // just outside the strongest ring, above the disc, or below it near the top touchline
-            float ringRadius = 0.4f * (1f + 6.6f * MathF.Log2(1f + 0.5f * strongestAt));
+            // just outside the strongest band, above the disc, or below it near the top touchline
+            float ringRadius = 0.4f * bandScale;
             float above = u.Y + ringRadius + 0.5f;
             float y = above < labelTop ? above : u.Y - ringRadius - 0.5f;
             _label.transform.position = new Vector3(u.X, y, -1.6f);
@@ -222,7 +265,8 @@ public class playerController : Behaviour
                 var scale = child.localScale;
                 child.localScale = new Vector3(labelCharWidth * _label.text.Length + 0.8f, scale.Y, scale.Z);
             }
-            SetRenderers(_label.gameObject, look != AimLook.Hidden);
+            // a plain shot has no word, and no empty plate either
+            SetRenderers(_label.gameObject, _label.text.Length > 0);
         }
     }
 
@@ -256,9 +300,7 @@ public class playerController : Behaviour
         canShoot = false;
         hideAim();
 
-        float m = teamFactor();
-        var force = -shootDirectionVector * pwr * m;
-        if (force.Length() >= 40f) force = 0.85f * force;
+        var force = -shootDirectionVector * releasePower(currentDistance, teamFactor());
         Log.Info($"shoot power: {force.Length()}");
         _body?.AddImpulse(force);
 

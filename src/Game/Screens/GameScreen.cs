@@ -23,6 +23,29 @@ public static class GameScreen
     private static readonly Texture s_net = new("Net", 128, 256, () => SceneKit.Net("Net", 128, 256, 16));
     // the outer band of a disc's face, tinted with its side's colour
     private static readonly Texture s_rim = new("DiscRim", 256, 256, () => SceneKit.Band("DiscRim", 256, 0.86f));
+    private static readonly Texture s_strongestBand = new("StrongestBand", 256, 256, () => StrongestBand(256));
+
+    /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
+    internal const float CircleRim = 124f / 128f;
+
+    /// <summary>
+    /// The aim's strongest band: clear, then a lit band with bright edges from the narrowest team
+    /// band's inner edge out to the power circle's rim, so at the band's scale its outer edge is where
+    /// the circle's edge is at the band's longest pull.
+    /// </summary>
+    internal static Texture StrongestBand(int size)
+    {
+        float c = size * 0.5f, outer = c * CircleRim, inner = outer * playerController.bandInnerShare;
+        return Texture.Generate("StrongestBand", size, size, (x, y) =>
+        {
+            float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+            float inside = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+            if (inside <= 0f) return new Color(255, 255, 255, 0);
+            float edge = Math.Clamp(1.6f - Math.Min(outer - d, d - inner), 0f, 1f);
+            float a = inside * (0.42f + 0.58f * edge);
+            return new Color(255, 255, 255, (byte)(a * 255));
+        });
+    }
 
     /// <summary>The round white mark of the centre and penalty spots.</summary>
     internal static Texture SpotTexture => s_spot;
@@ -307,9 +330,9 @@ public static class GameScreen
         var circle = SceneKit.Empty(Names.ShootCircle, new Vector3(0f, 0f, P.PlayZ), Tags.ShootCircle);
         SceneKit.Quad("ShootCircle-Picture", Vector3.Zero, new Vector2(0.8f, 0.8f), new Color(255, 255, 255, 90), art.PowerCircle, circle.transform, order: -2, blend: BlendMode.Additive);
 
-        // where the power circle reaches at the strongest shot, and a word when the pull needs one
+        // the band the power circle's edge crosses while the shot is the strongest, and a word when the pull needs one
         var limit = SceneKit.Empty(Names.ShootLimit, new Vector3(0f, 0f, P.PlayZ));
-        var limitPicture = SceneKit.Quad("ShootLimit-Picture", Vector3.Zero, new Vector2(0.8f, 0.8f), new Color(255, 255, 255, 150), s_circleLine, limit.transform, order: -2);
+        var limitPicture = SceneKit.Quad("ShootLimit-Picture", Vector3.Zero, new Vector2(0.8f, 0.8f), new Color(150, 255, 165, 190), s_strongestBand, limit.transform, order: -2);
         limitPicture.GetComponent<MeshRenderer>()!.enabled = false;
         var label = SceneKit.Text(Names.ShootLabel, new Vector3(0f, 0f, -1.6f), "", 0.75f, Color.White, order: 46);
         label.enabled = false;

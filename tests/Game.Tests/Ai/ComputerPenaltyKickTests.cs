@@ -39,4 +39,29 @@ public class ComputerPenaltyKickTests
         Assert.True(delays.Max() - delays.Min() > 0.8f, $"the run-ups all took about as long: {string.Join(", ", delays)}");
         Assert.Equal(2, sides.Count); // both sides of the ball
     }
+
+    [Theory]
+    [InlineData(-1f)]   // on its spot
+    [InlineData(1.3f)]  // over the upper half
+    [InlineData(-3f)]   // over the lower half
+    public void Hards_kick_reads_where_the_keeper_stands_and_goes_in(float keeperY)
+    {
+        using var so = new ShootOut(p => p.SetInt(Keys.ComputerLevel, (int)ComputerLevel.Hard), seed: 2);
+        so.WaitForKick();
+        var u = so.human.transform.position;
+        so.s.DragWorld(u, u + new Vector3(0f, -2.5f, 0f), 8); // wide: no goal
+        so.WaitForKick();
+        Assert.False(ShootOut.FirstSideKicks);
+        // the human takes the keeper there once the computer has begun reading its kick, and holds it
+        var h = so.s.host;
+        h.PointerDown(so.s.PointOf(so.human));
+        so.s.RunFor(1.6f);
+        Assert.Equal(0, so.ComputerShots);
+        h.PointerMove(h.WorldToScreen(new Vector3(14f, keeperY, -0.5f)));
+        so.s.RunUntil(() => PenaltyController.penaltyRound == 3, 10f, "the computer's kick decided");
+        Assert.Equal(keeperY, so.human.transform.position.Y, 2);
+        Assert.Equal(1, so.ComputerShots);
+        Assert.Equal(1, GlobalGameManager.opponentGoals);
+        h.PointerUp(h.WorldToScreen(new Vector3(14f, keeperY, -0.5f)));
+    }
 }

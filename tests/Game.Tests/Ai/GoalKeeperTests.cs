@@ -1,3 +1,5 @@
+using Dischetto.Game.Screens;
+
 namespace Dischetto.Game.Tests.Ai;
 
 /// <summary>The keepers of the shoot-out: the computer's dives, the human's drag, and when neither may move.</summary>
@@ -169,6 +171,67 @@ public class GoalKeeperTests
         so.Referee(goal: false);
         so.s.Step();
         Assert.False(body.isKinematic);
+    }
+
+    [Fact]
+    public void The_kicker_keeps_sliding_after_its_goal_and_keeps_goal_only_once_it_stands_on_the_spot()
+    {
+        using var so = new ShootOut(seed: 5);
+        so.WaitForKick();
+        // the computer's keeper out of the way, so the kick is a goal whatever it would dive
+        ShootOut.Keeper(so.computer).enabled = false;
+        so.computer.transform.position = new Vector3(14f, -8f, -0.5f);
+        var kicker = so.human;
+        var body = kicker.GetComponent<Rigidbody>()!;
+        var u = kicker.transform.position;
+        var ball = so.ball.transform.position;
+        var aim = new Vector3(MatchPhysics.HalfLength + 1f, 0.6f, -0.5f);
+        var shot = StrikeGeometry.ShotDirection(u, ball, aim, MatchPhysics.UnitDiameter / 2f, MatchPhysics.BallDiameter / 2f);
+        so.s.DragWorld(u, u - shot * 2.9f, 8);
+        so.s.RunUntil(() => PenaltyController.penaltyRound == 2, 3f, "the goal recorded");
+        Assert.Equal(1, GlobalGameManager.playerGoals);
+
+        // the kick is recorded while the kicker still runs on: it is not the keeper yet
+        float speed = body.velocity.Length();
+        Assert.True(speed > 1f, $"the kicker had stopped ({speed}) before its goal was recorded");
+        var at = kicker.transform.position;
+        so.s.Step(5);
+        Assert.False(body.isKinematic);
+        Assert.True(Vector3.Distance(at, kicker.transform.position) > 0.1f, $"the kicker froze at {at}");
+        Assert.True(body.velocity.Length() > 0.5f, $"the kicker stopped dead: {body.velocity.Length()}");
+
+        // it walks to the keeper spot and stands firm there
+        so.WaitForKick();
+        Assert.True(Vector3.Distance(Spot, kicker.transform.position) < 1e-4f, $"keeper at {kicker.transform.position}");
+        so.s.Step();
+        Assert.True(body.isKinematic);
+        Assert.True(Vector3.Distance(Spot, kicker.transform.position) < 1e-4f, $"keeper at {kicker.transform.position}");
+    }
+
+    [Theory]
+    // level, where the kick is aimed across the goal, which way the keeper's first dive goes
+    [InlineData(ComputerLevel.Normal, -3.5f, 1)] // Normal's first dive always goes up
+    [InlineData(ComputerLevel.Normal, 1.5f, 1)]
+    [InlineData(ComputerLevel.Hard, -3.5f, -1)] // Hard's goes where the kick is going
+    [InlineData(ComputerLevel.Hard, 1.5f, 1)]
+    public void The_computers_keeper_dives_by_its_level(ComputerLevel level, float aimY, int way)
+    {
+        using var so = new ShootOut(p => p.SetInt(Keys.ComputerLevel, (int)level), seed: 4);
+        so.WaitForKick();
+        var keeper = so.computer;
+        var u = so.human.transform.position;
+        var aim = new Vector3(MatchPhysics.HalfLength + 1f, aimY, -0.5f);
+        var shot = StrikeGeometry.ShotDirection(u, so.ball.transform.position, aim, MatchPhysics.UnitDiameter / 2f, MatchPhysics.BallDiameter / 2f);
+        so.s.DragWorld(u, u - shot * 2.7f, 8);
+        var ballBody = so.ball.GetComponent<Rigidbody>()!;
+        so.s.RunUntil(() => !ShootOut.Keeper(keeper).canMove, 1f, "the first dive");
+        // Hard waits to see the ball struck; the others go at the release
+        Assert.Equal(level == ComputerLevel.Hard, ballBody.velocity.Length() > 1f);
+        float ballWay = ballBody.velocity.Y;
+        so.s.Step(12);
+        float moved = keeper.transform.position.Y - Spot.Y;
+        Assert.True(MathF.Sign(moved) == way && MathF.Abs(moved) > 0.2f, $"the keeper moved {moved:0.00} across; the ball goes {ballWay:0.00} across");
+        if (level == ComputerLevel.Hard) Assert.Equal(MathF.Sign(ballWay), way);
     }
 
     [Fact]

@@ -127,8 +127,8 @@ public sealed class ConfigTests
     // mode, penalty, whether the row shows
     [InlineData(0, 0, true)]
     [InlineData(1, 0, false)]
-    [InlineData(0, 1, false)]
-    public void The_computer_level_row_shows_the_stored_level_wraps_and_is_stored_only_for_a_match_against_the_computer(int mode, int penalty, bool shown)
+    [InlineData(0, 1, true)]
+    public void The_computer_level_row_shows_the_stored_level_wraps_and_is_stored_whenever_the_computer_plays(int mode, int penalty, bool shown)
     {
         using var f = Setup(p =>
         {
@@ -147,10 +147,9 @@ public sealed class ConfigTests
             Press(f, Names.LevelLeft);
             Assert.Equal("Normal", Text(c.levelLabel));
         }
-        else if (penalty == 0)
-        {
-            Assert.Equal(0f, c.timeSel!.transform.localPosition.X, 3); // the length alone, in the middle
-        }
+        // one row alone takes the middle: the level in a shoot-out, the length with two players
+        if (penalty == 1) Assert.Equal(0f, c.levelSel.transform.localPosition.X, 3);
+        else if (!shown) Assert.Equal(0f, c.timeSel!.transform.localPosition.X, 3);
         f.Tap(Names.StartBtn);
         Assert.Equal(shown ? (int)ComputerLevel.Normal : (int)ComputerLevel.Hard, f.prefs.GetInt(Keys.ComputerLevel));
     }

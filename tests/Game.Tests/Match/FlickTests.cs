@@ -9,10 +9,11 @@ public class FlickTests
     [InlineData(0, 4f, 36.72f)]    // power 10, full pull: 43.2, over 40, damped by 0.85
     [InlineData(19, 4f, 37.44f)]   // power 2: 36 × 1.04 stays
     [InlineData(0, 5f, 36.72f)]    // beyond the longest pull: as strong as 3
-    [InlineData(0, 3f, 36.72f)]
+    [InlineData(0, 3f, 40f)]       // over 40 within a hand's width (0.3) of the cut's pull, 2.78: still the strongest
+    [InlineData(0, 3.1f, 36.72f)]  // past it: damped
     [InlineData(0, 2.5f, 36f)]     // 30 × 1.2
     [InlineData(7, 3f, 39.6f)]     // power 5: just under 40, kept
-    [InlineData(3, 3f, 36.108f)]   // power 9: 42.48, damped: weaker than the one above
+    [InlineData(3, 3.2f, 36.108f)] // power 9: 42.48 past its cut's pull (2.82) and the hand's width: damped, weaker than the one above
     [InlineData(20, 1f, 12.72f)]   // an unknown team plays with power 3
     public void A_pull_flicks_the_unit_the_opposite_way(int team, float pull, float impulse)
     {
@@ -172,7 +173,7 @@ public class FlickTests
     }
 
     [Fact]
-    public void With_two_players_each_side_flicks_only_its_own_units_and_both_use_the_first_teams_power()
+    public void With_two_players_each_side_flicks_only_its_own_units_with_its_own_teams_power()
     {
         using var m = new MatchFixture(p =>
         {
@@ -200,8 +201,9 @@ public class FlickTests
 
         var unit = m.players2[0];
         m.Flick(unit, new Vector3(4f, 0f, 0f));
-        Assert.Equal(36.72f, m.Numbers("shoot power: ")[^1], 3); // not 37.44: the first side's power
-        Assert.Equal(36.72f, m.Body(unit).velocity.Length() * MatchFixture.UnitMass, 3);
+        // the second player's team (power 2, factor 1.04): 3 × 12 × 1.04, under the cut; the first's would give 36.72
+        Assert.Equal(37.44f, m.Numbers("shoot power: ")[^1], 3);
+        Assert.Equal(37.44f, m.Body(unit).velocity.Length() * MatchFixture.UnitMass, 3);
         Assert.True(m.Body(unit).velocity.X < 0);
         // the second side's shot gives the turn back to the first
         m.RunUntil(() => GlobalGameManager.playersTurn, 1.6f, "first side's turn");

@@ -125,32 +125,33 @@ public class PullTests
     }
 
     [Theory]
-    // team 0 has factor 1.2: a pull of 2.9 gives 41.76, cut to 35.496; 3 and beyond give 43.2, cut to 36.72
-    [InlineData(0.5f, 0f)]
-    [InlineData(2.5f, 36f)]
-    [InlineData(2.75f, 39.6f)]
-    [InlineData(2.9f, 35.496f)]
-    [InlineData(3f, 36.72f)]
-    [InlineData(4.5f, 36.72f)]
-    public void The_power_shown_is_the_power_the_release_gives(float pull, float power)
+    // team 0 has factor 1.2: the cut comes at a pull of 2.78 (40), the strongest is held to 3.08, then
+    // cut: 3 and beyond give 43.2, cut to 36.72; in the strongest band the circle follows the pull
+    [InlineData(0.5f, 0f, 0.75f)]
+    [InlineData(2.5f, 36f, 2.5f)]
+    [InlineData(2.75f, 39.6f, 2.75f)]
+    [InlineData(2.9f, 40f, 2.9f)]
+    [InlineData(3f, 40f, 3f)]
+    [InlineData(3.2f, 36.72f, 2.55f)]
+    [InlineData(4.5f, 36.72f, 2.55f)]
+    public void The_power_shown_is_the_power_the_release_gives(float pull, float power, float circleAt)
     {
         using var s = Match();
         Pull(s, pull);
         var control = Disc.GetComponent<playerController>()!;
         Assert.Equal(power, control.shownPower, 3);
-        // the circle's size is that power's: the length of pull that would give it uncut
-        float shown = power > 0f ? power / 14.4f : playerController.cancelDistance;
-        Assert.Equal(1f + 6.6f * MathF.Log2(1f + 0.5f * shown), CircleScale, 3);
+        Assert.Equal(playerController.circleScale(circleAt), CircleScale, 3);
         Release(s);
         if (power > 0f) Assert.Equal(power, Assert.Single(s.Numbers("shoot power: ")), 3);
         else Assert.Empty(s.Lines("shoot power: "));
     }
 
     [Fact]
-    public void The_strongest_pull_shows_the_biggest_circle_and_says_so()
+    public void The_strongest_pulls_show_the_biggest_circles_and_say_so()
     {
         using var s = Match();
         var label = GameObject.Find(Names.ShootLabel)!.GetComponent<TextMesh>()!;
+        var plate = label.transform.children[0].gameObject.GetComponent<MeshRenderer>()!;
         var sizes = new List<(float pull, float scale, string label)>();
         foreach (float pull in new[] { 0.5f, 1.5f, 2.5f, 2.77f, 3f, 4f })
         {
@@ -163,15 +164,76 @@ public class PullTests
             s.host.PointerMove(s.host.WorldToScreen(u - new Vector3(pull, 0f, 0f)));
             s.Step(2);
             sizes.Add((pull, CircleScale, label.enabled ? label.text : ""));
+            // the word's plate is there exactly when there is a word
+            Assert.Equal(label.enabled && label.text.Length > 0, plate.enabled);
         }
-        var biggest = sizes.MaxBy(x => x.scale);
-        Assert.Equal(2.77f, biggest.pull);
-        Assert.Equal("STRONGEST", biggest.label);
         Assert.Equal("too short: no shot", sizes[0].label);
+        Assert.Equal(["", ""], new[] { sizes[1].label, sizes[2].label });
+        Assert.Equal(["STRONGEST", "STRONGEST"], new[] { sizes[3].label, sizes[4].label });
         Assert.Equal("too far: weaker", sizes[^1].label);
-        Assert.True(sizes[4].scale < sizes[3].scale && sizes[2].scale < sizes[3].scale);
+        Assert.Equal(3f, sizes.MaxBy(x => x.scale).pull);
+        Assert.True(sizes[5].scale < sizes[3].scale && sizes[2].scale < sizes[3].scale);
         s.runtime.input.SetButton(1, true);
         s.Step();
+    }
+
+    /// <summary>The radius in pixels at 1280 × 720 of a circle of <paramref name="radius"/> round the disc.</summary>
+    private static float Pixels(ScreenFixture s, float radius)
+    {
+        var u = Disc.transform.position;
+        return MathF.Abs(s.host.WorldToScreen(u + new Vector3(radius, 0f, 0f)).X - s.host.WorldToScreen(u).X);
+    }
+
+    [Theory]
+    // team, its power: the strongest is 40 just before the cut, or the longest pull's under it
+    [InlineData(0, 10f)]
+    [InlineData(3, 9f)]
+    [InlineData(1, 8f)]
+    [InlineData(14, 6f)]
+    [InlineData(7, 5f)]
+    [InlineData(19, 2f)]
+    public void The_strongest_band_is_a_hand_wide_gives_the_strongest_shot_and_is_drawn_where_it_is(int team, float teamPower)
+    {
+        using var s = Match(p => p.SetInt(Keys.PlayerFlag, team));
+        float m = 1f + teamPower / 50f;
+        float strongest = Math.Min(40f, 36f * m);
+        var control = Disc.GetComponent<playerController>()!;
+        var band = GameObject.Find(Names.ShootLimit)!;
+        var u = Disc.transform.position;
+        var at = s.host.WorldToScreen(u);
+        s.host.PointerDown(at);
+        s.Step();
+
+        // the pointer pulled back pixel by pixel: where the release gives 98 % of the strongest or more
+        int first = -1, last = -1;
+        float circleAtFirst = 0f, circleAtLast = 0f;
+        for (int px = 60; px <= 130; px++)
+        {
+            s.host.PointerMove(new Vector2(at.X - px, at.Y));
+            s.Step();
+            bool strong = control.shownPower >= 0.98f * strongest;
+            if (strong && first < 0) (first, circleAtFirst) = (px, CircleScale);
+            if (strong && (last < 0 || last == px - 1)) (last, circleAtLast) = (px, CircleScale);
+            Assert.True(control.shownPower <= strongest + 1e-3f, $"{control.shownPower} at {px} px, over the strongest {strongest}");
+        }
+        Assert.True(first > 0, "no pull gave the strongest shot");
+        Assert.True(last - first + 1 >= 6, $"the strongest band is {last - first + 1} px wide, {first} to {last} px");
+        if (strongest >= 40f) Assert.True(last < 130, "no pull past the strongest band is weaker");
+
+        // the band drawn: from its inner edge to the circle's edge at its longest pull, inside the true band
+        float outer = 0.4f * band.transform.localScale.X * GameScreen.CircleRim;
+        float inner = outer * playerController.bandInnerShare;
+        float drawn = Pixels(s, outer) - Pixels(s, inner);
+        Assert.True(drawn >= 6f, $"the band drawn is {drawn:0.0} px wide");
+        Assert.True(Pixels(s, 0.4f * circleAtFirst * GameScreen.CircleRim) <= Pixels(s, inner) + 0.5f, "the band drawn takes in a pull under 98 %");
+        // (to within the pixel the pointer moves by)
+        Assert.True(Pixels(s, 0.4f * circleAtLast * GameScreen.CircleRim) >= Pixels(s, outer) - 1f, "the circle never reaches the band's outer edge");
+
+        // a release in the middle of the band
+        s.host.PointerMove(new Vector2(at.X - (first + last) / 2, at.Y));
+        s.Step(2);
+        Release(s);
+        Assert.InRange(Assert.Single(s.Numbers("shoot power: ")), 0.98f * strongest, strongest + 1e-3f);
     }
 
     [Fact]
