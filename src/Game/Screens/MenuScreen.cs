@@ -44,8 +44,8 @@ public static class MenuScreen
         var glow = SceneKit.Quad("SinglePlayerGlow", new Vector3(0f, 0.55f, 0.3f), new Vector2(13.6f, 3.4f), new Color(120, 255, 160, 120), art.Glow,
             order: 10, blend: BlendMode.Additive);
         glow.AddComponent<ScaleAnimator>();
-        menu.singlePlayer = K.Bind(K.Button(Names.SinglePlayerBtn, new Vector3(0f, 0.55f, 0f), size, "SINGLE PLAYER", K.Green, art,
-            subtitle: "a match against the computer"), menu.SinglePlayer);
+        menu.singlePlayer = K.Preferred(K.Bind(K.Button(Names.SinglePlayerBtn, new Vector3(0f, 0.55f, 0f), size, "SINGLE PLAYER", K.Green, art,
+            subtitle: "a match against the computer"), menu.SinglePlayer));
         menu.multiPlayer = K.Bind(K.Button(Names.MultiPlayerBtn, new Vector3(0f, -1.85f, 0f), size, "TWO PLAYERS", K.Blue, art,
             subtitle: "take turns on one mouse"), menu.MultiPlayer);
         menu.penaltyKicks = K.Bind(K.Button(Names.PenaltyKicksMenuBtn, new Vector3(0f, -4.25f, 0f), size, "PENALTY SHOOT-OUT", K.Orange, art,
@@ -90,7 +90,7 @@ public static class MenuScreen
         SceneKit.Text("LeagueDialog-Text", new Vector3(0f, 2.0f, -0.05f), "Pick a team and play a season, matchday by matchday.", 0.5f, K.DimText,
             parent: dialog.transform, bold: false, order: 63);
         var size = new Vector2(10f, 1.9f);
-        menu.createNewLeagueBtn = K.Bind(K.Button(Names.NewLeagueBtn, new Vector3(0f, 0.2f, -0.1f), size, "NEW LEAGUE", K.Green, art, dialog.transform), menu.createNewLeague);
+        menu.createNewLeagueBtn = K.Preferred(K.Bind(K.Button(Names.NewLeagueBtn, new Vector3(0f, 0.2f, -0.1f), size, "NEW LEAGUE", K.Green, art, dialog.transform), menu.createNewLeague));
         // shown through the gap when there is no saved league to continue
         SceneKit.Text("LeagueDialog-NoLeague", new Vector3(0f, -2.2f, 0f), "No league saved yet", 0.5f, K.DimText, parent: dialog.transform, bold: false, order: 62);
         menu.loadLeagueBtn = K.Bind(K.Button(Names.LoadLeagueBtn, new Vector3(0f, -2.2f, -0.1f), size, "CONTINUE LEAGUE", K.Purple, art, dialog.transform), menu.loadLeague);
@@ -102,6 +102,7 @@ public static class MenuScreen
         var dialog = K.Dialog(Names.SettingsDialog, new Vector2(15f, 8.4f), "SETTINGS", art, out var close);
         K.Bind(close, menu.closeSettingsDialog);
         var music = K.Switch(Names.MusicToggle, new Vector3(2.6f, 0.7f, -0.1f), -6f, "MUSIC", art, dialog.transform);
+        K.Preferred(music.gameObject);
         var sound = K.Switch(Names.SoundToggle, new Vector3(2.6f, -1.3f, -0.1f), -6f, "SOUND EFFECTS", art, dialog.transform);
         SceneKit.Text("SettingsDialog-Hint", new Vector3(0f, -3.1f, -0.05f), "Both are kept for the next time you play.", 0.42f, K.DimText,
             parent: dialog.transform, bold: false, order: 63);
