@@ -3,14 +3,21 @@ using Dischetto.Game.Screens;
 
 namespace Dischetto.Desktop;
 
-internal static class Program
+public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, GameScreens.RegisterAll);
+
+    /// <summary>
+    /// A whole run on the screens <paramref name="registerScreens"/> puts in a registry: the game's
+    /// own here; the development executable adds its check screens to them.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Action<SceneRegistry> registerScreens)
     {
+        ArgumentNullException.ThrowIfNull(registerScreens);
         // one number format everywhere: the log, the store and the board read the same on every machine
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
@@ -35,7 +42,7 @@ internal static class Program
 
         // Screen names are checked before anything opens, so a typo costs no window.
         var names = new SceneRegistry();
-        GameScreens.RegisterAll(names);
+        registerScreens(names);
         string first = options.screen ?? GameScreens.DefaultScreen;
         if (!names.Contains(first))
         {
@@ -93,8 +100,8 @@ internal static class Program
                 }
                 // nothing of this can keep the window from opening, so the window opens meanwhile
                 return options.headless
-                    ? RunHeadless(options, Ready(), dataDir, first, signals)
-                    : new WindowHost(options, Task.Run(Ready), dataDir, signals).Run(first);
+                    ? RunHeadless(options, Ready(), dataDir, registerScreens, first, signals)
+                    : new WindowHost(options, Task.Run(Ready), dataDir, registerScreens, signals).Run(first);
             }
             finally
             {
@@ -145,11 +152,11 @@ internal static class Program
         return Path.Combine(root, "dischetto");
     }
 
-    private static int RunHeadless(Options options, PrefsStore prefs, string dataDir, string first, SignalGuard signals)
+    private static int RunHeadless(Options options, PrefsStore prefs, string dataDir, Action<SceneRegistry> registerScreens, string first, SignalGuard signals)
     {
         const float frameTime = 1f / 60f;
         using var host = new HeadlessHost(prefs, frameTime, options.width, options.height, dataDir);
-        GameScreens.RegisterAll(host.runtime.scenes);
+        registerScreens(host.runtime.scenes);
         if (!host.Load(first)) return ExitFailure;
         long frames = (long)Math.Ceiling(options.seconds / frameTime - 1e-4);
         var watch = System.Diagnostics.Stopwatch.StartNew();

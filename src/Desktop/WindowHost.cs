@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Dischetto.Engine;
-using Dischetto.Game.Screens;
 using Raylib_cs;
 using Key = Dischetto.Engine.Key;
 using RColor = Raylib_cs.Color;
@@ -17,16 +16,18 @@ internal sealed unsafe class WindowHost
     private readonly string _dataDir;
     private readonly bool[] _pressedThisFrame = new bool[(int)Key.F12 + 1];
     private readonly SignalGuard _signals;
+    private readonly Action<SceneRegistry> _registerScreens;
     private bool _simulatedBackground;
     private bool _wasFocused = true, _wasMinimized;
     private int _windowedWidth, _windowedHeight;
 
     /// <summary><paramref name="store"/> is getting ready while the window opens; the first screen waits for it.</summary>
-    public WindowHost(Options options, Task<PrefsStore> store, string dataDir, SignalGuard signals)
+    public WindowHost(Options options, Task<PrefsStore> store, string dataDir, Action<SceneRegistry> registerScreens, SignalGuard signals)
     {
         _options = options;
         _store = store;
         _dataDir = dataDir;
+        _registerScreens = registerScreens;
         _signals = signals;
     }
 
@@ -103,7 +104,7 @@ internal sealed unsafe class WindowHost
         var runtime = new Runtime(_prefs, audio, _dataDir);
         var art = new ScreenArt(runtime);
         runtime.screen.Resize(_options.width, _options.height);
-        GameScreens.RegisterAll(runtime.scenes);
+        _registerScreens(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
         return new FirstScreen(runtime, art, loaded);

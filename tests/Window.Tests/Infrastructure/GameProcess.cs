@@ -28,8 +28,16 @@ public sealed class GameProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    /// <summary>Where the desktop build is: beside the tests' build, in the same configuration.</summary>
-    public static string ExecutablePath()
+    /// <summary>
+    /// The development executable the tests run (the game with its check screens), beside the tests'
+    /// build, in the same configuration.
+    /// </summary>
+    public static string ExecutablePath() => Built("DevDesktop", "Dischetto.DevDesktop.dll");
+
+    /// <summary>The game's own executable, as it ships: without the development screens.</summary>
+    public static string GameExecutablePath() => Built("Desktop", "Dischetto.Desktop.dll");
+
+    private static string Built(string project, string file)
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
         // tests/Window.Tests/bin/<Configuration>/<framework>/
@@ -38,13 +46,13 @@ public sealed class GameProcess : IDisposable
         for (var d = baseDir; d is not null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Dischetto.slnx"))) continue;
-            string candidate = Path.Combine(d.FullName, "src", "Desktop", "bin", configuration, framework, "Dischetto.Desktop.dll");
+            string candidate = Path.Combine(d.FullName, "src", project, "bin", configuration, framework, file);
             if (File.Exists(candidate)) return candidate;
             break;
         }
-        string local = Path.Combine(AppContext.BaseDirectory, "Dischetto.Desktop.dll");
+        string local = Path.Combine(AppContext.BaseDirectory, file);
         if (File.Exists(local)) return local;
-        throw new FileNotFoundException("Dischetto.Desktop.dll not found; build src/Desktop first");
+        throw new FileNotFoundException($"{file} not found; build src/{project} first");
     }
 
     /// <summary>Runs the executable to its end without a window (command-line checks, headless runs).</summary>
