@@ -80,7 +80,7 @@ public sealed class GameProcess : IDisposable
         bool found = Tools.WaitUntil(() =>
         {
             if (_process.HasExited) return true;
-            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto$");
+            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto( |$)");
             var id = r.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (r.exitCode != 0 || id is null) return false;
             windowId = id.Trim();
