@@ -79,20 +79,11 @@ internal static class DesktopEntry
     /// <summary>A desktop-entry string value: backslashes doubled.</summary>
     public static string EscapeString(string value) => value.Replace("\\", "\\\\", StringComparison.Ordinal);
 
-    /// <summary>The entry's text; <paramref name="command"/> null gives the packaged entry, which finds the game on the PATH.</summary>
-    public static string Text(string version, string[]? command)
+    /// <summary>The entry's text, starting <paramref name="command"/>.</summary>
+    public static string Text(string version, string[] command)
     {
-        string exec, tryExec;
-        if (command is null)
-        {
-            exec = "Dischetto.Desktop";
-            tryExec = exec;
-        }
-        else
-        {
-            exec = string.Join(' ', command.Select(QuoteExecArgument));
-            tryExec = EscapeString(command[0]);
-        }
+        string exec = string.Join(' ', command.Select(QuoteExecArgument));
+        string tryExec = EscapeString(command[0]);
         return $"""
             [Desktop Entry]
             Type=Application

@@ -43,7 +43,8 @@ public sealed class SettingsWindowTests
             game.WaitForWindow(Drawn);
             Assert.True(Tools.WaitUntil(() => game.Output.Contains("sound device open", StringComparison.Ordinal), 20_000), "the sound device never opened:\n" + game.Output);
             // the loop is made in the background: wait until it is heard, then take its level
-            Assert.True(Tools.WaitUntil(() => sink.RecentLevel(0.5) > 0.01f, 30_000, 250), "the menu music was never heard:\n" + game.Output);
+            // (a whole second of it: the device's opening click is not the music)
+            Assert.True(Tools.WaitUntil(() => sink.RecentLevel(1.0) > 0.01f, 40_000, 250), "the menu music was never heard:\n" + game.Output);
             Thread.Sleep(1500);
             full = sink.RecentLevel(1.5);
 
@@ -64,7 +65,7 @@ public sealed class SettingsWindowTests
         using (var again = GameProcess.Start(display, data, [], env))
         {
             again.WaitForWindow(Drawn);
-            Assert.True(Tools.WaitUntil(() => sink.RecentLevel(0.5) > 0.0005f, 30_000, 250), "the menu music was never heard on the second run:\n" + again.Output);
+            Assert.True(Tools.WaitUntil(() => sink.RecentLevel(1.0) > 0.0008f, 40_000, 250), "the menu music was never heard on the second run:\n" + again.Output);
             Thread.Sleep(1500);
             float next = sink.RecentLevel(1.5);
             Assert.True(next / full is > 0.02f and < 0.15f, $"the second run plays at {next:0.0000} against {full:0.0000} at 100 % (ratio {next / full:0.000}, expected about 0.0625)");
