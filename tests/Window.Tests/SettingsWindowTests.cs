@@ -61,6 +61,8 @@ public sealed class SettingsWindowTests
             Assert.Equal(0, game.Stop());
         }
         Assert.Equal(25, Prefs(data).GetProperty("MusicVolume").GetInt32());
+        // the first run's last notes must not pass for the second's
+        Assert.True(Tools.WaitUntil(() => sink.RecentLevel(1.0) < 0.0002f, 10_000, 100), "the recording did not fall silent after the first run");
 
         using (var again = GameProcess.Start(display, data, [], env))
         {
