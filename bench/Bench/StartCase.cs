@@ -10,7 +10,7 @@ namespace Dischetto.Bench;
 public sealed class StartCase : IBenchCase
 {
     public string Name => "start";
-    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V]";
+    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V] [--game EXECUTABLE (a release's, say)]";
 
     public int Run(string[] args)
     {
@@ -29,16 +29,22 @@ public sealed class StartCase : IBenchCase
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--screen") screens.Add(args[i + 1]);
         if (screens.Count == 0) screens.AddRange(["Menu", "Game"]);
         var env = WindowRuns.EnvArgs(args);
+        string? game = WindowRuns.Arg(args, "--game");
+        if (game is not null && !File.Exists(game))
+        {
+            Console.Error.WriteLine($"start: no executable at {game}");
+            return 2;
+        }
 
         if (!WindowRuns.FindDisplay(Name, out var server)) return 2;
         using (server)
         {
             if (!WindowRuns.Build(Name)) return 1;
-            return Measure(rounds, frames, screens, env);
+            return Measure(rounds, frames, screens, env, game is null ? WindowRuns.Game : Path.GetFullPath(game));
         }
     }
 
-    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env)
+    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env, string gameExe)
     {
         string data = Path.Combine(Path.GetTempPath(), $"dischetto-bench-start-{Environment.ProcessId}");
         var firstFrame = new Dictionary<string, List<double>>();
@@ -58,7 +64,7 @@ public sealed class StartCase : IBenchCase
                 {
                     var result = w == bare
                         ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
-                        : WindowRuns.Run(WindowRuns.Game, ["--data-dir", Path.Combine(data, w), "--ads", "off", "--screen", w, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
+                        : WindowRuns.Run(gameExe, ["--data-dir", Path.Combine(data, w), "--ads", "off", "--screen", w, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
                     if (result.Code != 0 || result.MarkerSeconds < 0)
                     {
                         Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
@@ -74,6 +80,7 @@ public sealed class StartCase : IBenchCase
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
 
+        if (gameExe != WindowRuns.Game) Console.WriteLine($"start: the game from {gameExe}");
         double bareFrame = WindowRuns.Median(firstFrame[bare]), barePeak = WindowRuns.Median(peak[bare]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: bare Raylib-cs window: first frame after {bareFrame:0.000} s, peak memory {barePeak:0} MiB (medians of {rounds} runs, each taken in turn with the game's)"));

@@ -3,14 +3,21 @@ using Dischetto.Game.Screens;
 
 namespace Dischetto.Desktop;
 
-internal static class Program
+public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    private static int Main(string[] args)
+    private static int Main(string[] args) => Run(args, GameScreens.RegisterAll);
+
+    /// <summary>
+    /// A whole run on the screens <paramref name="registerScreens"/> puts in a registry: the game's
+    /// own here; the development executable adds its check screens to them.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Action<SceneRegistry> registerScreens)
     {
+        ArgumentNullException.ThrowIfNull(registerScreens);
         // one number format everywhere: the log, the store and the board read the same on every machine
         System.Globalization.CultureInfo.DefaultThreadCurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
@@ -26,6 +33,13 @@ internal static class Program
             Console.WriteLine(Options.Usage);
             return ExitOk;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"Dischetto {Version}");
+            return ExitOk;
+        }
+        if (options.installDesktopEntry) return DesktopEntry.Install(Version, Console.Out, Console.Error);
+        if (options.uninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
 
         // the display answers (or not) while the folder and the log get ready
         var display = options.headless ? Task.FromResult<string?>(null) : Task.Run(DisplayProbe.Problem);
@@ -35,7 +49,7 @@ internal static class Program
 
         // Screen names are checked before anything opens, so a typo costs no window.
         var names = new SceneRegistry();
-        GameScreens.RegisterAll(names);
+        registerScreens(names);
         string first = options.screen ?? GameScreens.DefaultScreen;
         if (!names.Contains(first))
         {
@@ -93,8 +107,8 @@ internal static class Program
                 }
                 // nothing of this can keep the window from opening, so the window opens meanwhile
                 return options.headless
-                    ? RunHeadless(options, Ready(), dataDir, first, signals)
-                    : new WindowHost(options, Task.Run(Ready), dataDir, signals).Run(first);
+                    ? RunHeadless(options, Ready(), dataDir, registerScreens, first, signals)
+                    : new WindowHost(options, Task.Run(Ready), dataDir, registerScreens, signals).Run(first);
             }
             finally
             {
@@ -107,7 +121,7 @@ internal static class Program
     /// <summary>The first log lines (the console and the clock get ready with them), then the preferences with the command line's values in them.</summary>
     private static PrefsStore OpenStore(Options options, string dataDir)
     {
-        Log.Info($"Dischetto starting; data folder {dataDir}");
+        Log.Info($"Dischetto {Version} starting; data folder {dataDir}");
         var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
         Dischetto.Game.Match.GlobalGameManager.matchLengthOverride = options.matchSeconds;
         foreach (var (key, value) in options.sets)
@@ -124,6 +138,17 @@ internal static class Program
         var adSettings = Dischetto.Game.Ads.AdSettings.Load(dataDir, options.ads);
         foreach (var problem in adSettings.Errors) Log.Warning($"[Ads] setting ignored: {problem}");
         Dischetto.Game.Ads.AdsServices.ConfigureDesktop(dataDir, adSettings, window: !options.headless);
+    }
+
+    /// <summary>The game's version, as the build stamped it (Directory.Build.props).</summary>
+    internal static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var stamped = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        string v = stamped.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)stamped[0]).InformationalVersion : "";
+        int plus = v.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? v[..plus] : v.Length > 0 ? v : "0.0.0";
     }
 
     /// <summary>Time since the process started (the runtime's own start-up included).</summary>
@@ -145,11 +170,11 @@ internal static class Program
         return Path.Combine(root, "dischetto");
     }
 
-    private static int RunHeadless(Options options, PrefsStore prefs, string dataDir, string first, SignalGuard signals)
+    private static int RunHeadless(Options options, PrefsStore prefs, string dataDir, Action<SceneRegistry> registerScreens, string first, SignalGuard signals)
     {
         const float frameTime = 1f / 60f;
         using var host = new HeadlessHost(prefs, frameTime, options.width, options.height, dataDir);
-        GameScreens.RegisterAll(host.runtime.scenes);
+        registerScreens(host.runtime.scenes);
         if (!host.Load(first)) return ExitFailure;
         long frames = (long)Math.Ceiling(options.seconds / frameTime - 1e-4);
         var watch = System.Diagnostics.Stopwatch.StartNew();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Dischetto.Engine;
-using Dischetto.Game.Screens;
 using Raylib_cs;
 using Key = Dischetto.Engine.Key;
 using RColor = Raylib_cs.Color;
@@ -9,7 +8,7 @@ using RColor = Raylib_cs.Color;
 namespace Dischetto.Desktop;
 
 /// <summary>The game in a Raylib window: input in, a frame of the engine, the world and UI drawn.</summary>
-internal sealed unsafe class WindowHost
+internal sealed unsafe partial class WindowHost
 {
     private readonly Options _options;
     private readonly Task<PrefsStore> _store;
@@ -17,16 +16,18 @@ internal sealed unsafe class WindowHost
     private readonly string _dataDir;
     private readonly bool[] _pressedThisFrame = new bool[InputState.KeyCount];
     private readonly SignalGuard _signals;
+    private readonly Action<SceneRegistry> _registerScreens;
     private bool _simulatedBackground;
     private bool _wasFocused = true, _wasMinimized;
     private int _windowedWidth, _windowedHeight;
 
     /// <summary><paramref name="store"/> is getting ready while the window opens; the first screen waits for it.</summary>
-    public WindowHost(Options options, Task<PrefsStore> store, string dataDir, SignalGuard signals)
+    public WindowHost(Options options, Task<PrefsStore> store, string dataDir, Action<SceneRegistry> registerScreens, SignalGuard signals)
     {
         _options = options;
         _store = store;
         _dataDir = dataDir;
+        _registerScreens = registerScreens;
         _signals = signals;
     }
 
@@ -41,10 +42,11 @@ internal sealed unsafe class WindowHost
         var fontsLoading = FontSet.BeginLoad();
         var audio = RaylibAudio.Start();
         var building = Task.Run(() => BuildFirstScreen(firstScreen, audio));
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        // hidden until it has the size and place it was left at
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title);
+        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title); // the class: DesktopEntry.WindowClass
         if (!Raylib.IsWindowReady())
         {
             using (var unused = building.GetAwaiter().GetResult().runtime) unused.Shutdown();
@@ -53,7 +55,8 @@ internal sealed unsafe class WindowHost
             return Program.ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not a way out
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        NameWindow();
         _windowedWidth = _options.width;
         _windowedHeight = _options.height;
         if (_options.vsync)
@@ -76,11 +79,12 @@ internal sealed unsafe class WindowHost
             runtime.MakeCurrent();
             runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!loaded) return Program.ExitFailure;
-            if (_options.fullscreen) ToggleFullscreen(runtime);
+            PlaceWindow(runtime);
             exit = Loop(runtime, scene, ui, fonts, textures, art);
         }
         finally
         {
+            if (runtime is not null) RememberGeometry(runtime);
             runtime?.Shutdown();
             runtime?.Dispose();
             audio.Dispose();
@@ -103,7 +107,7 @@ internal sealed unsafe class WindowHost
         var runtime = new Runtime(_prefs, audio, _dataDir);
         var art = new ScreenArt(runtime);
         runtime.screen.Resize(_options.width, _options.height);
-        GameScreens.RegisterAll(runtime.scenes);
+        _registerScreens(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
         return new FirstScreen(runtime, art, loaded);
@@ -143,6 +147,7 @@ internal sealed unsafe class WindowHost
             Raylib.EndDrawing();
             long t3 = clock.ElapsedTicks;
             if (frames == 1) Log.Info($"first frame shown, {Program.Uptime().TotalMilliseconds:0} ms after start");
+            else if (_icons is not null) SetIconWhenReady();
             art.AfterShown(runtime);
             tEngine += t1 - t0;
             tDraw += t2 - t1;
@@ -244,6 +249,7 @@ internal sealed unsafe class WindowHost
             ApplyBackground(runtime);
         }
         if (_pressedThisFrame[(int)Key.F11]) ToggleFullscreen(runtime);
+        ApplyFullscreenRequest(runtime);
     }
 
     private void ToggleFullscreen(Runtime runtime)
@@ -252,8 +258,7 @@ internal sealed unsafe class WindowHost
         // borderless at the monitor's size: no video mode change, quick to switch
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            _windowedWidth = Raylib.GetScreenWidth();
-            _windowedHeight = Raylib.GetScreenHeight();
+            NoteWindowedGeometry();
             Raylib.ToggleBorderlessWindowed();
             runtime.screen.fullScreen = true;
         }
@@ -261,8 +266,11 @@ internal sealed unsafe class WindowHost
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition(_windowedX, _windowedY);
             runtime.screen.fullScreen = false;
         }
+        // the store keeps it with its next save (at a screen change or at exit)
+        _prefs.SetInt(Dischetto.Game.Data.Keys.IsFullscreen, runtime.screen.fullScreen ? 1 : 0);
         runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // the new size arrives with the window system's events, a frame or more later
         _fullscreenLogDue = Raylib.GetTime() + 1.0;

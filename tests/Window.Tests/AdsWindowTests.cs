@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Dischetto.Dev;
 using Dischetto.Engine;
 using Dischetto.Game.Ads;
 using Dischetto.Game.Ads.Presenting;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Dischetto.Game.Screens.Dev;
+using Dischetto.Dev;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using Dischetto.Dev;
 using Dischetto.Engine;
-using Dischetto.Game.Screens.Dev;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;

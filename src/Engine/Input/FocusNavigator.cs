@@ -30,7 +30,7 @@ public sealed class FocusNavigator
         public float x, y, w, h, roundness;
         /// <summary>Where a click reaches it.</summary>
         public Vector2 at;
-        public bool preferred;
+        public bool preferred, pressable;
         public int row;
         public readonly float cx => x + w * 0.5f;
         public readonly float cy => y + h * 0.5f;
@@ -52,6 +52,20 @@ public sealed class FocusNavigator
 
     /// <summary>The keyboard or a pad was used last (not the mouse): the ring shows where there is a focus.</summary>
     public bool keyMode => _keyMode;
+
+    /// <summary>This frame's key was the first since the mouse: it showed the ring and did nothing else.</summary>
+    public bool shownThisFrame { get; private set; }
+
+    /// <summary>
+    /// The keys are in use from now, as if one of the focus's own had been pressed (something that
+    /// holds the focus and reads keys of its own says so); the mouse moving ends it as usual.
+    /// </summary>
+    public void UseKeys()
+    {
+        if (!_keyMode) shownThisFrame = true;
+        _keyMode = true;
+        _pointerAtKeys = _runtime.input.rawPointer;
+    }
 
     /// <summary>The focused control's object, or null; while the keys are in use, kept on something reachable.</summary>
     public GameObject? focused
@@ -141,6 +155,7 @@ public sealed class FocusNavigator
     internal void Step()
     {
         var input = _runtime.input;
+        shownThisFrame = false;
         if (_keyMode && (Vector2.Distance(input.rawPointer, _pointerAtKeys) > PointerSlack
             || input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || input.touchCount > 0))
             _keyMode = false;
@@ -159,14 +174,21 @@ public sealed class FocusNavigator
         _pointerAtKeys = input.rawPointer;
         if (!_keyMode)
         {
-            // the first key shows where the focus is; the next one moves or presses it
+            // the first key shows where the focus is (on the control under the mouse, if any); the next one moves or presses it
             _keyMode = true;
+            shownThisFrame = true;
+            var under = ControlAt(input.rawPointer);
+            if (under is not null && Reachable(under, out var u))
+            {
+                _focused = under;
+                _lastCentre = new Vector2(u.cx, u.cy);
+            }
             Validate();
             return;
         }
         if (!Validate()) return;
         if (move != FocusMove.None) Move(move);
-        if (press && _focused is not null && Reachable(_focused, out var t)) input.ClickAt(t.at);
+        if (press && _focused is not null && Reachable(_focused, out var t) && t.pressable) input.ClickAt(t.at);
     }
 
     private FocusMove ReadMove(InputState input)
@@ -416,6 +438,15 @@ public sealed class FocusNavigator
         }
     }
 
+    /// <summary>The control a click at the point would reach, or null.</summary>
+    private Component? ControlAt(Vector2 point)
+    {
+        var ui = _runtime.pointerRouter.UiAt(point);
+        if (ui is UiButton or UiToggle) return ui;
+        if (ui is not null || !_runtime.pointerRouter.RaycastWorld(point, out _, out var hit)) return null;
+        return hit.gameObject.GetComponent<Focusable>();
+    }
+
     private static Component? ControlOf(GameObject go)
     {
         foreach (var c in go.components)
@@ -438,7 +469,11 @@ public sealed class FocusNavigator
             var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
             if (!OnScreen(centre, sw, sh) || router.UiAt(centre) != e) return false;
             var mark = go.GetComponent<Focusable>();
-            target = new Target { control = control, x = x, y = y, w = w, h = h, at = centre, roundness = mark?.roundness ?? 0.4f, preferred = mark?.preferred ?? false };
+            target = new Target
+            {
+                control = control, x = x, y = y, w = w, h = h, at = centre,
+                roundness = mark?.roundness ?? 0.4f, preferred = mark?.preferred ?? false, pressable = mark?.pressable ?? true,
+            };
             return true;
         }
         if (control is not Focusable f) return false;
@@ -450,7 +485,7 @@ public sealed class FocusNavigator
         if (!OnScreen(at, sw, sh)) return false;
         if (!router.RaycastWorld(at, out _, out var hit) || hit.gameObject != go) return false;
         var (rx, ry, rw, rh) = WorldRect(cam, collider, at);
-        target = new Target { control = control, x = rx, y = ry, w = rw, h = rh, at = at, roundness = f.roundness, preferred = f.preferred };
+        target = new Target { control = control, x = rx, y = ry, w = rw, h = rh, at = at, roundness = f.roundness, preferred = f.preferred, pressable = f.pressable };
         return true;
     }
 

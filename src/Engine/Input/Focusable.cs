@@ -11,6 +11,8 @@ public sealed class Focusable : Component
     public bool preferred;
     /// <summary>How round the ring is drawn: 0 square corners, 1 a pill (a circle round a round button).</summary>
     public float roundness = 0.4f;
+    /// <summary>Whether Enter presses it with a click at its centre; a slider, which a click would set, takes its arrows instead.</summary>
+    public bool pressable = true;
 
     internal override void OnAttached() => Runtime.Current.focusables.Add(this);
     internal override void OnDetached() => Runtime.Current.focusables.Remove(this);

@@ -24,6 +24,16 @@ public class playerController : Behaviour
     /// <summary>Pulls shorter than this are called off on release.</summary>
     public const float cancelDistance = 0.75f;
 
+    /// <summary>Whether this machine's mouse pulls this disc (not a disc that a player on another machine plays).</summary>
+    public bool mouseControlled = true;
+    /// <summary>
+    /// A disc whose shots another machine makes (a joiner's, shot by the host): a release that would
+    /// shoot hands its pull here instead of moving the disc.
+    /// </summary>
+    public Action<playerController, Vector3, float>? sendShot;
+    /// <summary>A pull made on this disc is being held.</summary>
+    public bool isPulling => _pressLive;
+
     private MeshRenderer? _selectionRenderer;
     private Rigidbody? _body;
     private MeshRenderer? _arrowPicture, _circlePicture;
@@ -33,6 +43,7 @@ public class playerController : Behaviour
     // until the release, or until that turn ends, a right click, a pause or the window going away.
     private bool _pressLive;
     private float _teamFactor = 1f;
+    private bool _factorKnown;
     private AimLook _look = AimLook.Hidden;
 
     /// <summary>Our discs lie flat, axis along z, so their in-plane "forward" is −y.</summary>
@@ -74,7 +85,7 @@ public class playerController : Behaviour
 
     protected override void OnMouseDown()
     {
-        _pressLive = mayShoot && !gameStopped;
+        _pressLive = mouseControlled && mayShoot && !gameStopped;
         if (_pressLive) _teamFactor = teamFactor();
     }
 
@@ -87,9 +98,22 @@ public class playerController : Behaviour
             callOff();
             return;
         }
-        if (helperBegin is null) return;
+        if (helperBegin is not null) aimAt(helperBegin.transform.position);
+    }
+
+    /// <summary>
+    /// One frame of a pull toward <paramref name="p"/> on the playing plane: its length and direction
+    /// are kept for the release, the aim is shown and the mirror marker placed. A pull seen from
+    /// another machine is shown through it too.
+    /// </summary>
+    public void aimAt(Vector3 p)
+    {
+        if (!_pressLive && !_factorKnown)
+        {
+            _teamFactor = teamFactor();
+            _factorKnown = true;
+        }
         var u = transform.position;
-        var p = helperBegin.transform.position;
         currentDistance = Vector3.Distance(p, u);
         safeDistance = Math.Min(currentDistance, GlobalGameManager.maxDistance);
         pwr = MathF.Abs(safeDistance) * 12f;
@@ -285,27 +309,43 @@ public class playerController : Behaviour
             hideAim();
             return;
         }
+        release(shootDirectionVector, currentDistance);
+    }
+
+    /// <summary>
+    /// Lets go of a pull of <paramref name="distance"/> toward <paramref name="direction"/> (a unit
+    /// vector from the disc to the pointer; the shot goes the other way): the release's rules, power
+    /// and log lines, whatever made the pull (the mouse, the keyboard, a shot over the network).
+    /// True when it shot (or, for a disc shot elsewhere, sent the shot).
+    /// </summary>
+    public bool release(Vector3 direction, float distance)
+    {
         if ((GlobalGameManager.playersTurn && tag == Tags.Player2) || (GlobalGameManager.opponentsTurn && tag == Tags.Player))
         {
             hideAim();
-            return;
+            return false;
         }
-        Log.Info($"currentDistance: {currentDistance}");
-        if (currentDistance < cancelDistance)
+        Log.Info($"currentDistance: {distance}");
+        if (distance < cancelDistance)
         {
             hideAim();
-            return;
+            return false;
         }
-        if (!canShoot) return;
+        if (!canShoot) return false;
         canShoot = false;
         hideAim();
+        if (sendShot is { } send)
+        {
+            send(this, direction, distance);
+            return true;
+        }
 
-        var force = -shootDirectionVector * releasePower(currentDistance, teamFactor());
+        var force = -direction * releasePower(distance, teamFactor());
         Log.Info($"shoot power: {force.Length()}");
         _body?.AddImpulse(force);
 
         var ggm = gameController?.GetComponent<GlobalGameManager>();
-        if (ggm is null) return;
+        if (ggm is null) return true;
         string? shooter = GlobalGameManager.gameMode switch
         {
             0 => Tags.Player,
@@ -313,6 +353,7 @@ public class playerController : Behaviour
             _ => null,
         };
         if (shooter is not null) ggm.StartCoroutine(ggm.managePostShoot(shooter));
+        return true;
     }
 
     // a panel opened over the unit during the pull (the pause): the pull is off, nothing is shot
@@ -335,7 +376,8 @@ public class playerController : Behaviour
         hideAim();
     }
 
-    private void hideAim()
+    /// <summary>The aim off, as after a release.</summary>
+    public void hideAim()
     {
         setAimVisible(false);
         shownPower = 0f;

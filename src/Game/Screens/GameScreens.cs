@@ -1,5 +1,4 @@
 using Dischetto.Game.Data;
-using Dischetto.Game.Screens.Dev;
 
 namespace Dischetto.Game.Screens;
 
@@ -22,9 +21,10 @@ public static class GameScreens
         scenes.Register(ScreenNames.ShopFormation, Starting(ShopPageScreen.BuildFormation));
         scenes.Register(ScreenNames.ShopTeam, Starting(ShopPageScreen.BuildTeam));
         scenes.Register(ScreenNames.Coins, Starting(CoinsScreen.Build));
-        scenes.Register(EngineCheckScreen.Name, Starting(EngineCheckScreen.Build));
-        scenes.Register(AdsCheckScreen.Name, Starting(AdsCheckScreen.Build));
     }
+
+    /// <summary>Registers a screen that starts as the game's own do (the development screens come in here).</summary>
+    public static void Register(SceneRegistry scenes, string name, Action build) => scenes.Register(name, Starting(build));
 
     /// <summary>What every screen start does before its builder runs.</summary>
     private static Action Starting(Action build) => () =>
@@ -32,6 +32,7 @@ public static class GameScreens
         // The master volume is process-wide and only pause and resume change it: a match restarted
         // while paused would otherwise stay silent.
         AudioListener.volume = 1f;
+        Frontend.PlayerVolumes.Apply();
         build();
     };
 }

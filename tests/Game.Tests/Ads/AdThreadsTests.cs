@@ -1,4 +1,5 @@
 using Dischetto.AdsPlatform;
+using Dischetto.AdsPlatform.Testing;
 using Dischetto.Game.Ads;
 
 namespace Dischetto.Game.Tests.Ads;

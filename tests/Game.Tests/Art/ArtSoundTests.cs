@@ -84,7 +84,7 @@ public class ArtSoundTests
     [Fact]
     public void The_check_screens_tone_is_a_clean_1000_hz_sine_with_10_ms_fades()
     {
-        var t = Dischetto.Game.Screens.Dev.EngineCheckScreen.ToneClip();
+        var t = Dischetto.Dev.EngineCheckScreen.ToneClip();
         Assert.Equal(26460, t.Samples.Length); // 0.6 s
         Assert.InRange(t.Samples.Max(), 0.495f, 0.5001f);
         double at1000 = Goertzel(t.Samples, t.SampleRate, 1000);

@@ -59,6 +59,9 @@ public sealed class FocusOrderTests
     /// <summary>Presses that show nothing here: TABLE while the table shows; the privacy form, which a headless run has nowhere to draw.</summary>
     private static readonly HashSet<(string, string)> NoOps = [("league", Names.LeagueBackBtn), ("menu", Names.PrivacyOptionsBtn)];
 
+    /// <summary>A slider takes the arrows when focused, and Enter does nothing to it (a click would set it): see <see cref="KeysOnMenusTests"/>.</summary>
+    private static readonly HashSet<string> Sliders = [Names.MusicVolumeSlider, Names.EffectsVolumeSlider];
+
     private static readonly string[] SetupBottom = [Names.BackBtn, Names.DurationLeft, Names.DurationRight, Names.LevelLeft, Names.LevelRight, Names.StartBtn];
 
     private static readonly Dictionary<string, Case> Cases = new()
@@ -70,7 +73,9 @@ public sealed class FocusOrderTests
         ["league dialog"] = new(ScreenNames.Menu, p => p.SetInt(Keys.IsLeaguePlayed, 1), OpenLeagueDialog,
             [Names.LeagueDialogClose, Names.NewLeagueBtn, Names.LoadLeagueBtn], Names.NewLeagueBtn),
         ["league dialog, no league saved"] = new(ScreenNames.Menu, null, OpenLeagueDialog, [Names.LeagueDialogClose, Names.NewLeagueBtn], Names.NewLeagueBtn),
-        ["settings dialog"] = new(ScreenNames.Menu, null, OpenSettings, [Names.SettingsDialogClose, Names.MusicToggle, Names.SoundToggle], Names.MusicToggle),
+        ["settings dialog"] = new(ScreenNames.Menu, null, OpenSettings,
+            [Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle],
+            Names.MusicToggle),
         ["match setup"] = new(ScreenNames.Config, null, null,
             [Names.P1TeamLeft, Names.P1TeamRight, Names.P2TeamLeft, Names.P2TeamRight, Names.P1FormationLeft, Names.P1FormationRight,
                 Names.P2FormationLeft, Names.P2FormationRight, .. SetupBottom], Names.StartBtn),
@@ -156,12 +161,12 @@ public sealed class FocusOrderTests
         var data = new TheoryData<string, string>();
         foreach (var (name, c) in Cases)
             foreach (var control in c.order)
-                if (!name.StartsWith("match setup,", StringComparison.Ordinal) && name != "league dialog, no league saved")
+                if (!name.StartsWith("match setup,", StringComparison.Ordinal) && name != "league dialog, no league saved" && !Sliders.Contains(control))
                     data.Add(name, control);
         return data;
     }
 
-    /// <summary>What a press did: the store's contents in writing order, the screen frame by frame, the control's size frame by frame, the log.</summary>
+    /// <summary>What a press did: the store's contents in writing order, the screen frame by frame, the control's size frame by frame, the log, what shows after.</summary>
     private sealed record Outcome(string store, List<string> screens, List<Vector3> sizes, List<string> log, bool quit, string controlsAfter, string shown);
 
     private enum How { Click, Keys, Nothing }
@@ -188,7 +193,7 @@ public sealed class FocusOrderTests
         var log = f.log.GetRange(logAt, f.log.Count - logAt).FindAll(l => !l.StartsWith("[Ads]", StringComparison.Ordinal));
         return new Outcome(Convert.ToBase64String(f.prefs.Serialize()), screens, sizes, log, f.runtime.QuitRequested,
             string.Join(",", f.runtime.focus.ReadingOrder().Select(g => g.name)),
-            string.Join(",", f.runtime.objects.Where(o => o.activeInHierarchy).Select(o => o.name)));
+            string.Join(",", f.runtime.objects.Where(o => o.activeInHierarchy).Select(o => o.name + "=" + o.GetComponent<TextMesh>()?.text)));
     }
 
     [Theory]
@@ -228,6 +233,8 @@ public sealed class FocusOrderTests
         { "match setup", Names.BackBtn, Key.Up, Names.P1FormationLeft },
         { "settings dialog", Names.MusicToggle, Key.Down, Names.SoundToggle },
         { "settings dialog", Names.MusicToggle, Key.Up, Names.SettingsDialogClose },
+        { "settings dialog", Names.MusicToggle, Key.Right, Names.MusicVolumeSlider },
+        { "settings dialog", Names.EffectsVolumeSlider, Key.Down, Names.FullscreenToggle },
         { "pause panel", Names.ResumeBtn, Key.Down, Names.RestartBtn },
         { "full time, a draw", Names.MenuBtn, Key.Right, Names.RestartBtn },
         { "full time, a draw", Names.MenuBtn, Key.Down, Names.PenaltyKicksBtn },

@@ -24,10 +24,11 @@ public sealed class KeysOnMenusTests
         Assert.Equal(Names.MusicToggle, Focused(f));
 
         // nothing behind the dialog can be reached, however far the keys go
-        for (int i = 0; i < 8; i++)
+        var inside = new[] { Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle };
+        for (int i = 0; i < 12; i++)
         {
-            f.PressKey(i % 2 == 0 ? Key.Tab : Key.Left);
-            Assert.Contains(Focused(f), new[] { Names.SettingsDialogClose, Names.MusicToggle, Names.SoundToggle });
+            f.PressKey(i % 3 == 0 ? Key.Tab : i % 3 == 1 ? Key.Down : Key.Up);
+            Assert.Contains(Focused(f), inside);
         }
         FocusOn(f, Names.SoundToggle);
         bool soundWasOn = f.Object(Names.SoundToggle).GetComponent<ToggleSwitch>()!.isOn;
@@ -39,6 +40,45 @@ public sealed class KeysOnMenusTests
         f.Step();
         Assert.Equal(Names.SettingsBtn, Focused(f));
         Assert.True(f.runtime.focus.ringShown);
+    }
+
+    [Fact]
+    public void A_focused_slider_takes_the_sideways_keys_in_fives_and_enter_leaves_it_and_the_first_key_over_it_puts_the_ring_on_it()
+    {
+        using var f = new ScreenFixture(ScreenNames.Menu, frameTime: Dt);
+        f.RunFor(1.1f);
+        f.Tap(Names.SettingsBtn);
+        f.RunFor(1.2f);
+        var slider = f.Object(Names.MusicVolumeSlider).GetComponent<VolumeSlider>()!;
+        int start = slider.value;
+        f.PressKey(Key.Tab);
+        FocusOn(f, Names.MusicVolumeSlider);
+        f.PressKey(Key.Left);
+        f.PressKey(Key.Left);
+        Assert.Equal(Names.MusicVolumeSlider, Focused(f));
+        Assert.Equal(start - 10, slider.value);
+        f.host.PadAxis(0, PadAxis.LeftX, 1f);
+        f.Step();
+        f.host.PadAxis(0, PadAxis.LeftX, 0f);
+        f.Step();
+        Assert.Equal(start - 5, slider.value);
+        f.PressKey(Key.Enter);
+        f.Step();
+        Assert.Equal(start - 5, slider.value);
+        f.PressKey(Key.Down); // up and down still go on
+        Assert.Equal(Names.EffectsVolumeSlider, Focused(f));
+        f.PressKey(Key.Up);
+
+        // with the mouse over the other slider, the first arrow steps it as before and puts the ring there
+        var effects = f.Object(Names.EffectsVolumeSlider).GetComponent<VolumeSlider>()!;
+        int effectsStart = effects.value;
+        f.host.PointerMove(f.PointOf(Names.EffectsVolumeSlider) + new Vector2(0f, 8f));
+        f.Step();
+        Assert.False(f.runtime.focus.ringShown);
+        f.PressKey(Key.Left);
+        Assert.Equal((Names.EffectsVolumeSlider, effectsStart - 5), (Focused(f), effects.value));
+        f.PressKey(Key.Left);
+        Assert.Equal(effectsStart - 10, effects.value);
     }
 
     private static void FocusOn(ScreenFixture f, string control)

@@ -250,6 +250,42 @@ public class FlickTests
         Assert.True(GlobalGameManager.playersTurn);
     }
 
+    [Theory]
+    // pull length: what a release made in code does, as the mouse's would (3.1 damped, 0.5 called off)
+    [InlineData(2.5f)]
+    [InlineData(3.1f)]
+    [InlineData(0.5f)]
+    public void A_release_from_code_is_the_mouse_release(float pull)
+    {
+        float[] Shot(bool byMouse)
+        {
+            using var m = new MatchFixture();
+            m.RunPastKickOff();
+            var unit = m.players[3];
+            if (byMouse) m.Flick(unit, new Vector3(-pull, 0f, 0f));
+            else unit.GetComponent<playerController>()!.release(new Vector3(-1f, 0f, 0f), pull);
+            var v = m.Body(unit).velocity;
+            return [v.X, v.Y, .. m.Numbers("currentDistance: "), .. m.Numbers("shoot power: "), GlobalGameManager.shootHappened ? 1 : 0];
+        }
+        var mouse = Shot(byMouse: true);
+        var code = Shot(byMouse: false);
+        Assert.Equal(mouse.Length, code.Length);
+        for (int i = 0; i < mouse.Length; i++) Assert.Equal(mouse[i], code[i], 3);
+    }
+
+    [Fact]
+    public void A_disc_this_mouse_does_not_control_cannot_be_pulled()
+    {
+        using var m = new MatchFixture();
+        m.RunPastKickOff();
+        var unit = m.players[3];
+        unit.GetComponent<playerController>()!.mouseControlled = false;
+        m.Flick(unit, new Vector3(-2.5f, 0f, 0f));
+        Assert.Empty(m.Numbers("shoot power: "));
+        Assert.Equal(Vector3.Zero, m.Body(unit).velocity);
+        Assert.False(m.AimShown);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tol = 2e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, was {actual}");
 }

@@ -1,4 +1,4 @@
-using Dischetto.Game.Screens.Dev;
+using Dischetto.Dev;
 
 namespace Dischetto.Game.Tests.Screens;
 

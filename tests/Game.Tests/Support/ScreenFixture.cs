@@ -1,12 +1,13 @@
 using System.Globalization;
+using Dischetto.Dev;
 using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Tests.Support;
 
 /// <summary>
-/// Boots one of the game's own screens (the builders of <see cref="GameScreens.RegisterAll"/>) headless
-/// and drives it as a player would: taps on objects by name, drags, keys, and waits that fail with
-/// what they waited for. Captures the log; silent unless an audio backend is given.
+/// Boots one of the game's own screens (the builders of <see cref="GameScreens.RegisterAll"/>) or a
+/// development one (<see cref="DevScreens.RegisterAll"/>) headless and drives it as a player would:
+/// taps on objects by name, drags, keys, and waits that fail with what they waited for. Captures the log; silent unless an audio backend is given.
 /// </summary>
 internal sealed class ScreenFixture : IDisposable
 {
@@ -27,6 +28,7 @@ internal sealed class ScreenFixture : IDisposable
         keys?.Invoke(this.prefs);
         host = new HeadlessHost(this.prefs, frameTime, width, height, audio: audio);
         GameScreens.RegisterAll(host.runtime.scenes);
+        DevScreens.RegisterAll(host.runtime.scenes);
         Assert.True(host.Load(screen), $"no screen named '{screen}'");
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Dischetto.Game.Screens.Dev;
+using Dischetto.Dev;
 
 namespace Dischetto.Window.Tests.Infrastructure;
 

@@ -28,8 +28,16 @@ public sealed class GameProcess : IDisposable
         get { lock (_output) return _output.ToString(); }
     }
 
-    /// <summary>Where the desktop build is: beside the tests' build, in the same configuration.</summary>
-    public static string ExecutablePath()
+    /// <summary>
+    /// The development executable the tests run (the game with its check screens), beside the tests'
+    /// build, in the same configuration.
+    /// </summary>
+    public static string ExecutablePath() => Built("DevDesktop", "Dischetto.DevDesktop.dll");
+
+    /// <summary>The game's own executable, as it ships: without the development screens.</summary>
+    public static string GameExecutablePath() => Built("Desktop", "Dischetto.Desktop.dll");
+
+    private static string Built(string project, string file)
     {
         var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
         // tests/Window.Tests/bin/<Configuration>/<framework>/
@@ -38,13 +46,13 @@ public sealed class GameProcess : IDisposable
         for (var d = baseDir; d is not null; d = d.Parent)
         {
             if (!File.Exists(Path.Combine(d.FullName, "Dischetto.slnx"))) continue;
-            string candidate = Path.Combine(d.FullName, "src", "Desktop", "bin", configuration, framework, "Dischetto.Desktop.dll");
+            string candidate = Path.Combine(d.FullName, "src", project, "bin", configuration, framework, file);
             if (File.Exists(candidate)) return candidate;
             break;
         }
-        string local = Path.Combine(AppContext.BaseDirectory, "Dischetto.Desktop.dll");
+        string local = Path.Combine(AppContext.BaseDirectory, file);
         if (File.Exists(local)) return local;
-        throw new FileNotFoundException("Dischetto.Desktop.dll not found; build src/Desktop first");
+        throw new FileNotFoundException($"{file} not found; build src/{project} first");
     }
 
     /// <summary>Runs the executable to its end without a window (command-line checks, headless runs).</summary>
@@ -74,13 +82,29 @@ public sealed class GameProcess : IDisposable
         return game;
     }
 
+    /// <summary>
+    /// Starts an executable as a player would (a release's, say): no --data-dir, so its data goes
+    /// where the environment says; <paramref name="env"/> entries set to null are removed.
+    /// </summary>
+    public static GameProcess StartExecutable(string display, string executable, string soundless, IEnumerable<string> args, Dictionary<string, string?> env)
+    {
+        var all = new Dictionary<string, string?>(env) { ["DISPLAY"] = display, ["PULSE_SERVER"] = "unix:" + Path.Combine(soundless, "no-sound-server") };
+        var p = Process.Start(Tools.Start(executable, args, all)) ?? throw new InvalidOperationException("the game did not start");
+        var game = new GameProcess(p, all, soundless);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
     /// <summary>Waits for the window and for its first drawn frame (a known pixel shows).</summary>
     public void WaitForWindow(Func<Ppm, bool> firstFrame, int timeoutMs = 40_000)
     {
         bool found = Tools.WaitUntil(() =>
         {
             if (_process.HasExited) return true;
-            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto$");
+            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto( |$)");
             var id = r.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (r.exitCode != 0 || id is null) return false;
             windowId = id.Trim();

@@ -1,4 +1,4 @@
-namespace Dischetto.AdsPlatform;
+namespace Dischetto.AdsPlatform.Testing;
 
 public enum FullScreenAnswer
 {
@@ -13,7 +13,7 @@ public enum FullScreenAnswer
 }
 
 /// <summary>
-/// A presenter without a window, for tests and headless runs: it answers every ad and form by
+/// A presenter without a window, for tests: it answers every ad and form by
 /// script, on a thread of its own, after <see cref="Delay"/> seconds, and remembers what it showed.
 /// </summary>
 public sealed class ScriptedPresenter : IAdPresenter, IConsentFormPresenter

@@ -1,6 +1,6 @@
 using Dischetto.Game.Data;
 
-namespace Dischetto.Game.Screens.Dev;
+namespace Dischetto.Dev;
 
 /// <summary>
 /// A development screen (`--screen EngineCheck`) that shows every kind of thing the engine draws and lets you poke it: walls round a

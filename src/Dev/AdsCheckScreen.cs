@@ -2,7 +2,7 @@ using System.Globalization;
 using Dischetto.AdsPlatform;
 using Dischetto.Game.Ads;
 
-namespace Dischetto.Game.Screens;
+namespace Dischetto.Dev;
 
 /// <summary>
 /// A development screen for the ad layer: a screen change through an ad break (back to this screen,

@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Dischetto.Engine;
+global using Dischetto.Game.Screens;
