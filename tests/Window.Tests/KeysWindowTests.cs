@@ -85,4 +85,57 @@ public sealed class KeysWindowTests
         game.Key("Return");
         game.WaitForFrame(s => !Ringed(s, Resume, PanelButton), "the match resumed, no ring over the pitch");
     }
+
+    private static string ReadLog(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(fs);
+            return reader.ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>How many pixels round a point are the aim arrow's yellow.</summary>
+    private static int ArrowPixels(Ppm s, Vector2 at, int half)
+    {
+        int n = 0;
+        for (int y = -half; y <= half; y += 2)
+            for (int x = -half; x <= half; x += 2)
+            {
+                var c = s.At(at.X + x, at.Y + y);
+                if (c.R > 220 && c.G > 200 && c.B < 170 && c.B > 60) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void A_kick_off_shot_by_keys_shows_the_aim_shoots_and_passes_the_turn()
+    {
+        string data = Tools.TempDir("keys-kickoff");
+        using var game = GameProcess.Start(_display.Require(), data, new[] { "--screen", ScreenNames.Game });
+        game.WaitForWindow(MatchShown);
+        Thread.Sleep(1500); // the kick-off glide ends
+
+        game.Key("e"); // shows which disc is chosen: the one nearest the ball
+        game.Key("Up"); // the aim, toward the ball
+        game.Key("Up");
+        game.Key("Up");
+        // the chosen disc at (−5.5, −2.75) aims at the ball at (0, −0.81): the arrow lies between them
+        var between = View.Match(-3.2f, -1.9f);
+        var aiming = game.WaitForFrame(s => ArrowPixels(s, between, 40) > 20, "the aim's arrow toward the ball");
+        aiming.Save(Path.Combine(data, "aim.ppm"));
+        game.Key("space");
+        string log = Path.Combine(data, "dischetto.log");
+        Assert.True(Tools.WaitUntil(() => ReadLog(log).Contains("shoot power: ", StringComparison.Ordinal), 10_000),
+            "no shot was logged after Space:\n" + ReadLog(log) + game.Output);
+        Assert.Contains("currentDistance: 2", ReadLog(log)); // three steps up from 1.5
+        Assert.True(Tools.WaitUntil(() => ReadLog(log).Contains(" shot the ball with a power of ", StringComparison.Ordinal), 15_000),
+            "the computer did not take its turn after the shot:\n" + ReadLog(log));
+        Assert.Equal(0, game.Stop());
+    }
 }

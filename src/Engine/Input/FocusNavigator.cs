@@ -6,7 +6,8 @@ namespace Dischetto.Engine;
 /// marked <see cref="Focusable"/> that the ray through its centre hits first. So a dialog or a panel
 /// that shuts out what is behind it from the mouse traps the focus too, and an ad over everything
 /// takes it. Arrows, the d-pad and the left stick move it to the nearest control that way; Tab and
-/// Shift+Tab go through the controls in reading order (rows from the top, each from the left);
+/// Shift+Tab (a pad's right and left shoulder) go through the controls in reading order (rows from
+/// the top, each from the left);
 /// Enter, Space and a pad's A press the focused control with a click at its centre, which reaches it
 /// through the same routing and the same tap routines as the mouse's.
 ///
@@ -196,6 +197,8 @@ public sealed class FocusNavigator
         float now = _runtime.time.unscaledTime;
         var edge = FocusMove.None;
         if (input.GetKeyDown(Key.Tab)) edge = input.shiftHeld ? FocusMove.Previous : FocusMove.Next;
+        else if (input.AnyPadButtonDown(PadButton.RightShoulder)) edge = FocusMove.Next;
+        else if (input.AnyPadButtonDown(PadButton.LeftShoulder)) edge = FocusMove.Previous;
         else if (input.GetKeyDown(Key.Up) || input.AnyPadButtonDown(PadButton.DpadUp)) edge = FocusMove.Up;
         else if (input.GetKeyDown(Key.Down) || input.AnyPadButtonDown(PadButton.DpadDown)) edge = FocusMove.Down;
         else if (input.GetKeyDown(Key.Left) || input.AnyPadButtonDown(PadButton.DpadLeft)) edge = FocusMove.Left;
@@ -223,6 +226,8 @@ public sealed class FocusNavigator
     private static FocusMove Held(InputState input, FocusMove stick)
     {
         if (input.GetKey(Key.Tab)) return input.shiftHeld ? FocusMove.Previous : FocusMove.Next;
+        if (AnyPadHeld(input, PadButton.RightShoulder)) return FocusMove.Next;
+        if (AnyPadHeld(input, PadButton.LeftShoulder)) return FocusMove.Previous;
         if (input.GetKey(Key.Up) || AnyPadHeld(input, PadButton.DpadUp)) return FocusMove.Up;
         if (input.GetKey(Key.Down) || AnyPadHeld(input, PadButton.DpadDown)) return FocusMove.Down;
         if (input.GetKey(Key.Left) || AnyPadHeld(input, PadButton.DpadLeft)) return FocusMove.Left;
@@ -471,8 +476,15 @@ public sealed class FocusNavigator
             var mark = go.GetComponent<Focusable>();
             target = new Target
             {
-                control = control, x = x, y = y, w = w, h = h, at = centre,
-                roundness = mark?.roundness ?? 0.4f, preferred = mark?.preferred ?? false, pressable = mark?.pressable ?? true,
+                control = control,
+                x = x,
+                y = y,
+                w = w,
+                h = h,
+                at = centre,
+                roundness = mark?.roundness ?? 0.4f,
+                preferred = mark?.preferred ?? false,
+                pressable = mark?.pressable ?? true,
             };
             return true;
         }

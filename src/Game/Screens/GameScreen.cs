@@ -82,6 +82,7 @@ public static class GameScreen
         BuildBoard(art, ggm);
         BuildFullTimePanel(art, ggm);
         BuildPause(art);
+        KeyPlayObjects.Build(shootOut: false);
         BuildBanner(art, ggm);
         BuildSounds(art, ggm);
 

@@ -171,6 +171,9 @@ public sealed class FocusOrderTests
 
     private enum How { Click, Keys, Nothing }
 
+    /// <summary>The lines under the pitch say how to play with what was used last: the keys, or the mouse.</summary>
+    private static readonly HashSet<string> Hints = ["TurnHint", "PenaltyHint"];
+
     private static Outcome Press(Case c, string control, How how)
     {
         using var f = Open(c);
@@ -193,7 +196,7 @@ public sealed class FocusOrderTests
         var log = f.log.GetRange(logAt, f.log.Count - logAt).FindAll(l => !l.StartsWith("[Ads]", StringComparison.Ordinal));
         return new Outcome(Convert.ToBase64String(f.prefs.Serialize()), screens, sizes, log, f.runtime.QuitRequested,
             string.Join(",", f.runtime.focus.ReadingOrder().Select(g => g.name)),
-            string.Join(",", f.runtime.objects.Where(o => o.activeInHierarchy).Select(o => o.name + "=" + o.GetComponent<TextMesh>()?.text)));
+            string.Join(",", f.runtime.objects.Where(o => o.activeInHierarchy).Select(o => o.name + "=" + (Hints.Contains(o.name) ? "" : o.GetComponent<TextMesh>()?.text))));
     }
 
     [Theory]
