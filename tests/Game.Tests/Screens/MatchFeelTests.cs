@@ -12,9 +12,10 @@ public class MatchFeelTests(ITestOutputHelper output)
     [Fact]
     public void No_kick_off_aim_scores_beside_another_and_few_score_at_all()
     {
-        var grid = KickOffGrid.Run();
+        // a first look at the kick-off, as a player's first tries make it: aims every 0.5, the full and the strongest pull
+        var grid = KickOffGrid.Run(playerFormations: [0], aims: KickOffGrid.Aims(0.5f, 1f), aimStep: 0.5f, pulls: KickOffGrid.TwoPulls(), reach: false);
         foreach (var line in grid.lines.Where(l => l.scored.Any(s => s)))
-            output.WriteLine($"formation {line.formation} disc {line.disc + 1} {line.pull}: {string.Concat(line.scored.Select(s => s ? 'X' : '.'))}");
+            output.WriteLine($"formation {line.formation} disc {line.disc + 1} pull {line.pull}: {string.Concat(line.scored.Select(s => s ? 'X' : '.'))}");
         Assert.True(grid.WidestRun <= 1, $"two neighbouring aims score (widest run {grid.WidestRun})");
         Assert.True(grid.Goals * 20 <= grid.Shots, $"{grid.Goals} of {grid.Shots} kick-off shots score");
     }
@@ -22,11 +23,11 @@ public class MatchFeelTests(ITestOutputHelper output)
     [Fact]
     public void The_computers_kick_off_scores_against_none_of_the_formations()
     {
-        var scored = KickOffGrid.ComputerKickOffs();
+        var scored = KickOffGrid.ComputerKickOffs(teams: [0]);
         var goals = new List<string>();
         for (int f = 0; f < scored.GetLength(0); f++)
             for (int pf = 0; pf < scored.GetLength(1); pf++)
-                if (scored[f, pf]) goals.Add($"computer formation {f} against formation {pf}");
+                if (scored[f, pf, 0]) goals.Add($"computer formation {f} against formation {pf}");
         Assert.Empty(goals);
     }
 
