@@ -17,7 +17,7 @@ namespace Dischetto.Bench;
 public sealed class FeelCase : IBenchCase
 {
     public string Name => "feel";
-    public string Description => "kick-off grid (with a hand's reach round every free goal), the computer's kick-offs, and whole matches of a scripted striker against the computer's levels  [--matches N] [--jobs N] [--player-formations A,B] [--pulls FROM:TO] [--no-grid] [--no-matches] [--verbose]";
+    public string Description => "kick-off grid (with a hand's reach round every free goal), the computer's kick-offs, and whole matches of a scripted striker against the computer's levels  [--matches N] [--jobs N] [--player-formations A,B] [--formations A,B] [--pulls FROM:TO[:STEP]] [--no-grid] [--no-matches] [--verbose]";
 
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
@@ -46,17 +46,21 @@ public sealed class FeelCase : IBenchCase
             return 2;
         }
         KickOffGrid.Mapper map = (task, items) => FeelWorkers.Map(task, items, jobs);
-        // a part of the grid, for a quick look while tuning: --player-formations 0,4 --pulls 2.56:2.80
+        // a part of the grid, for a quick look while tuning: --player-formations 0,4 --formations 0 --pulls 2.56:2.80[:0.04]
         int[]? playerFormations = Arg(args, "--player-formations")?.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-        float[]? pulls = Arg(args, "--pulls") is string pr
-            ? KickOffGrid.Pulls(float.Parse(pr.Split(':')[0], CultureInfo.InvariantCulture), float.Parse(pr.Split(':')[1], CultureInfo.InvariantCulture))
-            : null;
+        int[]? formations = Arg(args, "--formations")?.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        float[]? pulls = null;
+        if (Arg(args, "--pulls") is string pr)
+        {
+            var p = pr.Split(':').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            pulls = KickOffGrid.Pulls(p[0], p[1], step: p.Length > 2 ? p[2] : KickOffGrid.PullStep);
+        }
 
         string grid = "kick-off direct goals n/a; widest scoring window n/a; hand's reach n/a; computer's kick-off n/a; open goal n/a";
         if (!args.Contains("--no-grid"))
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
-            var r = KickOffGrid.Run(playerFormations, pulls: pulls, map: map);
+            var r = KickOffGrid.Run(playerFormations, formations, pulls: pulls, map: map);
             foreach (var pair in r.lines.GroupBy(l => (l.playerFormation, l.formation)))
             {
                 int goals = pair.Sum(l => l.scored.Count(s => s));
@@ -76,10 +80,10 @@ public sealed class FeelCase : IBenchCase
             Console.WriteLine(Inv($"grid: hand's reach: ±{KickOffGrid.ReachPixels} px along and across the pull, every {KickOffGrid.ReachStepPixels} px; {over} of {r.spots.Count} scoring spots have more than 1 in 10 of their neighbours scoring; worst {(worstSpot is null ? "none" : worstSpot.ToString())}"));
             Console.WriteLine(Inv($"grid: {r.Shots + r.spots.Sum(s => s.reachShots)} shots in {sw.Elapsed.TotalSeconds:0} s over {jobs} worker(s)"));
 
-            var computer = KickOffGrid.ComputerKickOffs(map: map);
+            var computer = KickOffGrid.ComputerKickOffs(formations: formations, map: map);
             int nf = computer.GetLength(0), npf = computer.GetLength(1), nt = computer.GetLength(2);
             int atDefault = 0, all = 0;
-            for (int f = 0; f < nf; f++)
+            foreach (int f in formations ?? Enumerable.Range(0, nf))
             {
                 int here = 0;
                 var cases = new List<string>();
@@ -97,7 +101,7 @@ public sealed class FeelCase : IBenchCase
             var misses = OpenGoalShots.Misses();
             Console.WriteLine(Inv($"grid: shots at an empty goal from the opponent's half: {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count} score"));
             string reachText = worstSpot is null ? "hand's reach at worst 0 %" : Inv($"hand's reach at worst {100 * worstSpot.Share:0} % ({over} spots over 10 %)");
-            grid = Inv($"kick-off direct goals {r.Goals} of {r.Shots}; widest scoring window {r.WidestWindow:0.000}; {reachText}; computer's kick-off goals {atDefault} of {npf * nt} ({all} of {nf * npf * nt} over its formations); open goal {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count}");
+            grid = Inv($"kick-off direct goals {r.Goals} of {r.Shots}; widest scoring window {r.WidestWindow:0.000}; {reachText}; computer's kick-off goals {atDefault} of {npf * nt} ({all} of {(formations?.Length ?? nf) * npf * nt} over its formations); open goal {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count}");
         }
 
         string play = "goals per match n/a; from kick-offs n/a";

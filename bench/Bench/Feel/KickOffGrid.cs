@@ -118,13 +118,13 @@ public static class KickOffGrid
         return list.ToArray();
     }
 
-    /// <summary>Every pull from <paramref name="from"/> to the longest, every <see cref="PullStep"/>, with the strongest pull of the team among them.</summary>
-    public static float[] Pulls(float from = PullFloor, float? upTo = null, int playerTeam = PlayerTeam)
+    /// <summary>Every pull from <paramref name="from"/> to the longest, every <paramref name="step"/>, with the strongest pull of the team among them.</summary>
+    public static float[] Pulls(float from = PullFloor, float? upTo = null, int playerTeam = PlayerTeam, float step = PullStep)
     {
         float to = upTo ?? GlobalGameManager.maxDistance;
         var list = new List<float>();
-        int n = (int)MathF.Round((to - from) / PullStep);
-        for (int k = 0; k <= n; k++) list.Add(MathF.Round((from + k * PullStep) * 100f) / 100f);
+        int n = (int)MathF.Round((to - from) / step);
+        for (int k = 0; k <= n; k++) list.Add(MathF.Round((from + k * step) * 100f) / 100f);
         float strongest = FeelRun.StrongestPull(TeamsManager.getTeamSettings(playerTeam).power);
         if (strongest >= from && strongest <= to && !list.Contains(strongest)) list.Add(strongest);
         list.Sort();
