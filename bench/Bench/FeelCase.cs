@@ -19,6 +19,8 @@ public sealed class FeelCase : IBenchCase
     public string Name => "feel";
     public string Description => "kick-off grid (with a hand's reach round every free goal), the computer's kick-offs, and whole matches of a scripted striker against the computer's levels  [--matches N] [--jobs N] [--player-formations A,B] [--formations A,B] [--pulls FROM:TO[:STEP]] [--no-grid] [--no-matches] [--verbose]";
 
+    private const float BankPullStep = 0.1f;
+
     private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
     public int Run(string[] args)
@@ -56,7 +58,7 @@ public sealed class FeelCase : IBenchCase
             pulls = KickOffGrid.Pulls(p[0], p[1], step: p.Length > 2 ? p[2] : KickOffGrid.PullStep);
         }
 
-        string grid = "kick-off direct goals n/a; widest scoring window n/a; hand's reach n/a; computer's kick-off n/a; open goal n/a";
+        string grid = "kick-off direct goals n/a; widest scoring window n/a; hand's reach n/a; bank shots n/a; computer's kick-off n/a; open goal n/a";
         if (!args.Contains("--no-grid"))
         {
             var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -80,6 +82,11 @@ public sealed class FeelCase : IBenchCase
             Console.WriteLine(Inv($"grid: hand's reach: ±{KickOffGrid.ReachPixels} px along and across the pull, every {KickOffGrid.ReachStepPixels} px; {over} of {r.spots.Count} scoring spots have more than 1 in 10 of their neighbours scoring; worst {(worstSpot is null ? "none" : worstSpot.ToString())}"));
             Console.WriteLine(Inv($"grid: {r.Shots + r.spots.Sum(s => s.reachShots)} shots in {sw.Elapsed.TotalSeconds:0} s over {jobs} worker(s)"));
 
+            // off either touchline, coarser in the pull: the ball comes off the wall with less pace to spare
+            var bank = KickOffGrid.Run(playerFormations, formations, KickOffGrid.BankAims(), pulls: pulls ?? KickOffGrid.Pulls(step: BankPullStep), map: map);
+            var bankWorst = bank.Worst;
+            Console.WriteLine(Inv($"grid: bank shots off a touchline (aims at the mouth's images every {KickOffGrid.AimStep}, pulls every {BankPullStep}): {bank.Goals} of {bank.Shots} score; worst {(bankWorst is null ? "none" : bankWorst.ToString())}"));
+
             var computer = KickOffGrid.ComputerKickOffs(formations: formations, map: map);
             int nf = computer.GetLength(0), npf = computer.GetLength(1), nt = computer.GetLength(2);
             int atDefault = 0, all = 0;
@@ -101,7 +108,7 @@ public sealed class FeelCase : IBenchCase
             var misses = OpenGoalShots.Misses();
             Console.WriteLine(Inv($"grid: shots at an empty goal from the opponent's half: {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count} score"));
             string reachText = worstSpot is null ? "hand's reach at worst 0 %" : Inv($"hand's reach at worst {100 * worstSpot.Share:0} % ({over} spots over 10 %)");
-            grid = Inv($"kick-off direct goals {r.Goals} of {r.Shots}; widest scoring window {r.WidestWindow:0.000}; {reachText}; computer's kick-off goals {atDefault} of {npf * nt} ({all} of {(formations?.Length ?? nf) * npf * nt} over its formations); open goal {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count}");
+            grid = Inv($"kick-off direct goals {r.Goals} of {r.Shots}; widest scoring window {r.WidestWindow:0.000}; {reachText}; bank shots {bank.Goals} of {bank.Shots} (hand's reach at worst {100 * (bankWorst?.Share ?? 0):0} %); computer's kick-off goals {atDefault} of {npf * nt} ({all} of {(formations?.Length ?? nf) * npf * nt} over its formations); open goal {OpenGoalShots.Spots.Count - misses.Count} of {OpenGoalShots.Spots.Count}");
         }
 
         string play = "goals per match n/a; from kick-offs n/a";

@@ -118,6 +118,22 @@ public static class KickOffGrid
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Aims for a bank shot: the mouth's points (every <paramref name="step"/>, out to <paramref name="beyondPost"/>
+    /// past each post) seen in either touchline, where the ball's centre turns.
+    /// </summary>
+    public static float[] BankAims(float step = AimStep, float beyondPost = 1f)
+    {
+        float top = MatchPhysics.CenterY + MatchPhysics.HalfWidth - FeelRun.BallRadius;
+        float bottom = MatchPhysics.CenterY - MatchPhysics.HalfWidth + FeelRun.BallRadius;
+        var mouth = Aims(step, beyondPost);
+        var list = new List<float>(mouth.Length * 2);
+        foreach (float y in mouth) list.Add(2f * bottom - y);
+        foreach (float y in mouth) list.Add(2f * top - y);
+        list.Sort();
+        return list.ToArray();
+    }
+
     /// <summary>Every pull from <paramref name="from"/> to the longest, every <paramref name="step"/>, with the strongest pull of the team among them.</summary>
     public static float[] Pulls(float from = PullFloor, float? upTo = null, int playerTeam = PlayerTeam, float step = PullStep)
     {
