@@ -77,6 +77,17 @@ public class MatchFeelTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Against_Normal_a_2_minute_match_has_2_to_6_goals_and_few_straight_from_a_kick_off()
+    {
+        var matches = Enumerable.Range(1000, 20).Select(seed => MatchSeries.Play(seed, (int)ComputerLevel.Normal)).ToList();
+        double goals = matches.Average(m => m.Goals);
+        int all = matches.Sum(m => m.Goals), fromKickOffs = matches.Sum(m => m.KickOffGoals);
+        output.WriteLine($"{goals:0.00} goals a match, {fromKickOffs} of {all} straight from a kick-off");
+        Assert.InRange(goals, 2.0, 6.0);
+        Assert.True(fromKickOffs * 5 <= all, $"{fromKickOffs} of {all} goals straight from a kick-off");
+    }
+
+    [Fact]
     public void A_ball_struck_at_an_empty_goal_from_the_opponents_half_goes_in()
     {
         Assert.Empty(OpenGoalShots.Misses());
