@@ -72,6 +72,14 @@ public sealed class FeelRun : IDisposable
         return atCut >= GlobalGameManager.maxDistance ? GlobalGameManager.maxDistance : atCut * 0.9995f;
     }
 
+    /// <summary>How far on the pitch one pixel of the screen reaches (the pitch is seen square, so either way).</summary>
+    public float WorldPerPixel()
+    {
+        var a = host.WorldToScreen(Vector3.Zero);
+        var b = host.WorldToScreen(new Vector3(1f, 0f, 0f));
+        return 1f / Vector2.Distance(a, b);
+    }
+
     /// <summary>Starts a flick: press on the disc's centre and pull to the point behind it. Takes three frames.</summary>
     public void Flick(GameObject unit, Vector3 shotDirection, float pull)
     {

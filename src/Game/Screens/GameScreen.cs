@@ -292,14 +292,15 @@ public static class GameScreen
         return unit;
     }
 
-    internal static GameObject BuildBall(GameArt art)
+    /// <summary>The ball, on the centre spot; <paramref name="bounce"/> is its bounciness.</summary>
+    internal static GameObject BuildBall(GameArt art, float bounce = P.BallBounce)
     {
         var ball = SceneKit.Empty(Names.Ball, new Vector3(0f, -0.81f, P.PlayZ), Tags.Ball);
         ball.transform.localScale = new Vector3(P.BallDiameter, P.BallDiameter, P.BallDiameter);
         var mesh = SceneKit.Mesh(ball, MeshKind.Sphere, Color.White, art.Ball);
         mesh.castShadow = true;
         var col = ball.AddComponent<SphereCollider>();
-        col.material = new PhysicsMaterial(P.BallBounce, P.BallFriction);
+        col.material = new PhysicsMaterial(bounce, P.BallFriction);
         var rb = ball.AddComponent<Rigidbody>();
         rb.mass = P.BallMass;
         rb.drag = 0.9f;
