@@ -1,4 +1,5 @@
 using Dischetto.Engine;
+using Dischetto.Game.Art;
 using Dischetto.Game.Screens;
 
 namespace Dischetto.Desktop;
@@ -68,6 +69,7 @@ internal static class Program
         using (folderLock)
         {
             Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
+            UseArt(dataDir);
             try
             {
                 if (display.GetAwaiter().GetResult() is { } noDisplay)
@@ -121,6 +123,20 @@ internal static class Program
         foreach (var problem in adSettings.Errors) Log.Warning($"[Ads] setting ignored: {problem}");
         Dischetto.Game.Ads.AdsServices.ConfigureDesktop(dataDir, adSettings, window: !options.headless);
     }
+
+    /// <summary>
+    /// The pictures and sounds come from the build's content beside the executable, and from any
+    /// replacements a person put in the data folder's art folder.
+    /// </summary>
+    private static void UseArt(string dataDir)
+    {
+        var source = new ArtSource(Path.Combine(AppContext.BaseDirectory, ContentFolder), Path.Combine(dataDir, ArtOverrideFolder));
+        ArtSource.Current = source;
+        if (source.ContentFolder is { } content) Log.Info($"art: loaded from {content}");
+    }
+
+    public const string ContentFolder = "content";
+    public const string ArtOverrideFolder = "art";
 
     /// <summary>Time since the process started (the runtime's own start-up included).</summary>
     internal static TimeSpan Uptime()

@@ -282,12 +282,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         data.wav = (byte*)NativeMemory.Alloc((nuint)data.wavLength);
         WriteWavHeader(data.wav, clip.SampleRate, samples.Length);
         short* pcm = (short*)(data.wav + 44);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (!float.IsFinite(s)) s = 0f;
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
-        }
+        for (int i = 0; i < samples.Length; i++) pcm[i] = Wav.ToPcm16(samples[i]);
         // the WAV copy is what plays; a clip that can make its samples again need not keep them
         clip.ReleaseSamples();
         return data;

@@ -52,6 +52,11 @@ internal sealed class ScreenArt
     {
         if (!_freshScreen) return;
         _freshScreen = false;
+        if (!ArtSource.Current.MakesAhead)
+        {
+            BackgroundArt.Go();
+            return;
+        }
         ArtPieces.PrepareAll(sounds: runtime.audio.deviceReady);
         var renderers = runtime.Renderers;
         for (int i = 0; i < renderers.Count; i++)

@@ -4,7 +4,7 @@ namespace Dischetto.Game.Screens;
 
 /// <summary>
 /// Makes the match-side pictures and sounds on a worker thread once the menu's first frame is up,
-/// so the setup and the match open without a wait.
+/// so the setup and the match open without a wait (only while they are made in memory).
 /// </summary>
 public sealed class ArtWarmUp : Behaviour
 {
@@ -15,6 +15,6 @@ public sealed class ArtWarmUp : Behaviour
     private static IEnumerator afterFirstFrame()
     {
         yield return null;
-        if (Interlocked.Exchange(ref s_started, 1) == 0) _ = Task.Run(() => GameArt.Shared);
+        if (ArtSource.Current.MakesAhead && Interlocked.Exchange(ref s_started, 1) == 0) _ = Task.Run(() => GameArt.Shared);
     }
 }

@@ -18,11 +18,10 @@ public static class GameScreen
     internal static readonly Color WallColor = new(46, 58, 72);
     private static readonly Color LineColor = new(240, 248, 240, 215);
     // made once and shared by every match, like the rest of the art
-    private static readonly Texture s_circleLine = new("CircleLine", 512, 512, () => SceneKit.Ring("CircleLine", 512, 6f));
-    private static readonly Texture s_spot = new("Spot", 64, 64, () => SceneKit.Dot("Spot", 64));
-    private static readonly Texture s_net = new("Net", 128, 256, () => SceneKit.Net("Net", 128, 256, 16));
-    // the outer band of a disc's face, tinted with its side's colour
-    private static readonly Texture s_rim = new("DiscRim", 256, 256, () => SceneKit.Band("DiscRim", 256, 0.86f));
+    private static readonly Texture s_circleLine = GameArt.Shared.CircleLine;
+    private static readonly Texture s_spot = GameArt.Shared.Spot;
+    private static readonly Texture s_net = GameArt.Shared.Net;
+    private static readonly Texture s_rim = GameArt.Shared.DiscRim;
 
     /// <summary>The round white mark of the centre and penalty spots.</summary>
     internal static Texture SpotTexture => s_spot;
