@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Dischetto.Engine;
-using Dischetto.Game.Art;
 using Raylib_cs;
 
 namespace Dischetto.Desktop;
@@ -93,9 +92,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         volume = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
         if (_state != Open || !Playable(clip))
         {
-            // while a screen's first frame is being made, sounds wait their turn behind it
-            if (BackgroundArt.IsHeld) BackgroundArt.Make(clip);
-            else clip.Prepare();
+            clip.Prepare();
             _pending.Add(new Pending { id = id, clip = clip, volume = volume, looping = looping, askedAt = System.Diagnostics.Stopwatch.GetTimestamp() });
             return id;
         }

@@ -5,7 +5,7 @@ namespace Dischetto.Game.Art;
 /// <summary>The house ads' pictures, white for tinting.</summary>
 public static class AdArt
 {
-    internal static ArtPieces Pieces { get; } = new("ads", ahead: false);
+    internal static ArtPieces Pieces { get; } = new("ads");
 
     /// <summary>256×256 white ring: the centre circle of a house ad's pitch.</summary>
     public static Texture Ring { get; } = Pieces.Texture("ads_ring", 256, 256, () => ShapeArt.Ring("ads_ring", 256, 6f));

@@ -45,12 +45,6 @@ public sealed class ArtSource
     /// <summary>The content folder in use, or null when everything is made in memory.</summary>
     public string? ContentFolder => _content;
 
-    /// <summary>
-    /// Whether pieces are worth making ahead of need, in the background once a screen is up: only
-    /// when they are made in memory. Read from files, each comes in a moment, when it is first shown.
-    /// </summary>
-    public bool MakesAhead => _content is null;
-
     internal Texture Texture(string set, string name, int width, int height, Func<Texture> paint)
     {
         if (Override(set, name, PictureExtension) is { } file && ReadPicture(file, name, out var replaced))

@@ -400,7 +400,7 @@ public sealed class SetupArt
 public static class MenuMusic
 {
     /// <summary>The loop's own set, beside the menu's pictures.</summary>
-    internal static ArtPieces Pieces { get; } = new("menu", ahead: false);
+    internal static ArtPieces Pieces { get; } = new("menu");
 
     private static readonly Task<AudioClip> s_clip = Task.FromResult(Pieces.Clip("menu_music", MusicArt.LoopSeconds, MusicArt.MenuMusic));
 

@@ -12,7 +12,7 @@ internal static class ScoreLightArt
     private const int Size = 64;
     private const float C = Size / 2f, Radius = 27f;
 
-    internal static ArtPieces Pieces { get; } = new("penalty", ahead: false);
+    internal static ArtPieces Pieces { get; } = new("penalty");
 
     public static Texture NotTaken { get; } = Pieces.Texture("score_light_socket", Size, Size, Socket);
     public static Texture Scored { get; } = Pieces.Texture("score_light_scored", Size, Size, () => Lamp("score_light_scored", tick: true));

@@ -12,8 +12,8 @@ public static class ShopArt
 {
     public const int PitchWidth = 640, PitchHeight = 360, RingSize = 256;
 
-    internal static ArtPieces Pieces { get; } = new("shop", ahead: false);
-    internal static ArtPieces CupPieces { get; } = new("cup", ahead: false);
+    internal static ArtPieces Pieces { get; } = new("shop");
+    internal static ArtPieces CupPieces { get; } = new("cup");
 
     private static readonly Texture[] s_pitches =
     [
