@@ -69,7 +69,6 @@ internal static class Program
         using (folderLock)
         {
             Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
-            UseArt(dataDir);
             try
             {
                 if (display.GetAwaiter().GetResult() is { } noDisplay)
@@ -85,6 +84,7 @@ internal static class Program
                 {
                     var prefs = OpenStore(options, dataDir, taken, lockProblem);
                     ConfigureAds(options, dataDir);
+                    UseArt(dataDir);
                     return prefs;
                 }
                 // nothing of this can keep the window from opening, so the window opens meanwhile

@@ -33,7 +33,7 @@ public static class Png
         int stride = width * 4;
         var raw = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels);
         using var packed = new MemoryStream();
-        using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
+        using (var z = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
         {
             var row = new byte[stride + 1];
             var best = new byte[stride + 1];
