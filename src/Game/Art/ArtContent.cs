@@ -17,6 +17,9 @@ public static class ArtContent
     public static string GeneratorVersion { get; } =
         $"{typeof(ArtPieces).Assembly.ManifestModule.ModuleVersionId:N} {typeof(Texture).Assembly.ManifestModule.ModuleVersionId:N}";
 
+    /// <summary>The files of the last content build, one a line, relative to its folder.</summary>
+    public const string ListFile = "pieces.txt";
+
     /// <summary>What <see cref="Write(string, string?)"/> did.</summary>
     public sealed record Outcome(bool Rebuilt, int Pictures, int Sounds, long Bytes, TimeSpan Took);
 
@@ -52,7 +55,8 @@ public static class ArtContent
         Directory.CreateDirectory(folder);
         // never valid while half written
         File.Delete(versionFile);
-        RemoveOldPieces(folder);
+        string listFile = Path.Combine(folder, ListFile);
+        RemoveOldPieces(folder, listFile);
         var jobs = new List<(string path, long weight, Action<Stream> write)>();
         foreach (var (set, pics, clips) in groups)
         {
@@ -63,6 +67,7 @@ public static class ArtContent
         // the big ones first, so the last to finish is not a big one started late
         jobs.Sort(static (a, b) => b.weight.CompareTo(a.weight));
         Parallel.ForEach(System.Collections.Concurrent.Partitioner.Create(jobs, loadBalance: true), job => WriteFile(job.path, job.write));
+        File.WriteAllLines(listFile, jobs.Select(j => Path.GetRelativePath(folder, j.path).Replace('\\', '/')).Order(StringComparer.Ordinal));
         File.WriteAllText(versionFile, version + "\n");
         return new Outcome(true, pictures, sounds, FolderBytes(folder), clock.Elapsed);
     }
@@ -100,18 +105,34 @@ public static class ArtContent
         File.Move(temp, path, overwrite: true);
     }
 
-    /// <summary>Only the pieces a content build writes: nothing else in the folder is touched.</summary>
-    private static void RemoveOldPieces(string folder)
+    /// <summary>Only the files the last content build listed as its own: nothing else in the folder is touched.</summary>
+    private static void RemoveOldPieces(string folder, string listFile)
     {
-        foreach (var dir in Directory.EnumerateDirectories(folder))
+        string[] listed;
+        try
         {
-            foreach (var file in Directory.EnumerateFiles(dir))
-            {
-                string ext = Path.GetExtension(file);
-                if (ext is ArtSource.ContentPictureExtension or ArtSource.SoundExtension or ".tmp") File.Delete(file);
-            }
-            if (!Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+            listed = File.ReadAllLines(listFile);
         }
+        catch (FileNotFoundException)
+        {
+            return;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return;
+        }
+        string root = Path.GetFullPath(folder) + Path.DirectorySeparatorChar;
+        foreach (string line in listed)
+        {
+            string path = Path.GetFullPath(Path.Combine(folder, line));
+            string ext = Path.GetExtension(path);
+            if (!path.StartsWith(root, StringComparison.Ordinal) || ext is not (ArtSource.ContentPictureExtension or ArtSource.SoundExtension)) continue;
+            File.Delete(path);
+            File.Delete(path + ".tmp");
+            string? dir = Path.GetDirectoryName(path);
+            if (dir is not null && Directory.Exists(dir) && !Directory.EnumerateFileSystemEntries(dir).Any()) Directory.Delete(dir);
+        }
+        File.Delete(listFile);
     }
 
     private static long FolderBytes(string folder) =>

@@ -69,6 +69,7 @@ public sealed class ArtContentTests : IDisposable
 
         // a new version of the generators, which no longer make the sound: made afresh, the old file gone, nothing else touched
         File.WriteAllText(Path.Combine(content, "notes.txt"), "kept");
+        File.WriteAllText(Path.Combine(content, "t", "mine.wav"), "kept");
         var (fewer, fewerRuns) = Counted(withSound: false);
         var rebuilt = ArtContent.Write(content, [fewer], "v2");
         Assert.True(rebuilt.Rebuilt);
@@ -76,6 +77,8 @@ public sealed class ArtContentTests : IDisposable
         Assert.Equal("v2", ArtContent.ReadVersion(content));
         Assert.False(File.Exists(Path.Combine(content, "t", "beep.wav")));
         Assert.True(File.Exists(Path.Combine(content, "notes.txt")));
+        Assert.True(File.Exists(Path.Combine(content, "t", "mine.wav")));
+        Assert.Equal(["t/square.tex"], File.ReadAllLines(Path.Combine(content, ArtContent.ListFile)));
     }
 
     [Fact]
