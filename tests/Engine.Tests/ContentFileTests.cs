@@ -26,7 +26,6 @@ public class ContentFileTests
         Png.Write(png, w, h, px);
         Assert.Equal(px, Png.Read(png.ToArray(), out int pw, out int ph));
         Assert.Equal((w, h), (pw, ph));
-        Assert.Equal((w, h), Png.ReadSize(png.ToArray()));
 
         string path = Path.Combine(Path.GetTempPath(), $"dischetto-pixels-{Guid.NewGuid():N}.tex");
         try

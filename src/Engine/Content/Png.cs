@@ -82,14 +82,6 @@ public static class Png
 
     // ------------------------------------------------------------------ reading
 
-    /// <summary>The size a PNG's header gives, without reading its pixels.</summary>
-    /// <exception cref="InvalidDataException">not a PNG, or a header no picture can have</exception>
-    public static (int width, int height) ReadSize(ReadOnlySpan<byte> file)
-    {
-        var h = ReadHeader(file);
-        return (h.Width, h.Height);
-    }
-
     /// <summary>Reads a PNG into RGBA pixels, top row first.</summary>
     /// <exception cref="InvalidDataException">not a PNG, or a damaged or unsupported one; the message says which</exception>
     public static Color[] Read(ReadOnlySpan<byte> file, out int width, out int height)

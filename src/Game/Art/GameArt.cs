@@ -45,7 +45,6 @@ public sealed class GameArt
         Net = p.Texture("net", 128, 256, () => ShapeArt.Net("net", 128, 256, 16));
         DiscRim = p.Texture("disc_rim", 256, 256, () => ShapeArt.Band("disc_rim", 256, 0.86f));
 
-        // the sounds a match plays soonest come first, for when the whole set is made in the background
         CrowdAmbience = p.Clip("crowd_ambience", SoundArt.AmbienceLoopSeconds, SoundArt.CrowdAmbience);
         StartWhistle = p.Clip("start_whistle", 0.9f, SoundArt.StartWhistle);
         UnitBallHit = Array.AsReadOnly(new[]
