@@ -5,12 +5,14 @@ namespace Dischetto.Bench;
 /// <summary>
 /// Cold start against a bare Raylib-cs window, in turn: the time from starting the process to its
 /// first frame shown, and the peak memory of a run a few seconds long (so that whatever the game
-/// makes in the background after its first frame counts too).
+/// makes in the background after its first frame counts too). With <c>--compare DIR</c> a second
+/// build of the game (another commit's, published into DIR) runs in turn with the two, so a change's
+/// before and after come from one run.
 /// </summary>
 public sealed class StartCase : IBenchCase
 {
     public string Name => "start";
-    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V] [--game EXECUTABLE (a release's, say)]";
+    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V] [--game EXECUTABLE (a release's, say)] [--compare DIR]";
 
     public int Run(string[] args)
     {
@@ -35,23 +37,35 @@ public sealed class StartCase : IBenchCase
             Console.Error.WriteLine($"start: no executable at {game}");
             return 2;
         }
+        string? other = WindowRuns.Arg(args, "--compare");
+        if (other is not null)
+        {
+            other = Path.Combine(Path.GetFullPath(other), OperatingSystem.IsWindows() ? "Dischetto.Desktop.exe" : "Dischetto.Desktop");
+            if (!File.Exists(other))
+            {
+                Console.Error.WriteLine($"start: --compare needs a folder with a published game; there is no {other}");
+                return 2;
+            }
+        }
 
         if (!WindowRuns.FindDisplay(Name, out var server)) return 2;
         using (server)
         {
             if (!WindowRuns.Build(Name)) return 1;
-            return Measure(rounds, frames, screens, env, game is null ? WindowRuns.Game : Path.GetFullPath(game));
+            return Measure(rounds, frames, screens, env, game is null ? WindowRuns.Game : Path.GetFullPath(game), other);
         }
     }
 
-    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env, string gameExe)
+    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env, string gameExe, string? other)
     {
+        const string compared = " (compared build)";
         string data = Path.Combine(Path.GetTempPath(), $"dischetto-bench-start-{Environment.ProcessId}");
         var firstFrame = new Dictionary<string, List<double>>();
         var peak = new Dictionary<string, List<double>>();
         const string bare = "bare";
         var who = new List<string> { bare };
         who.AddRange(screens);
+        if (other is not null) foreach (var s in screens) who.Add(s + compared);
         foreach (var w in who) { firstFrame[w] = new(); peak[w] = new(); }
         string fr = frames.ToString(CultureInfo.InvariantCulture);
         try
@@ -62,9 +76,12 @@ public sealed class StartCase : IBenchCase
                 var order = r % 2 == 0 ? who : Enumerable.Reverse(who).ToList();
                 foreach (var w in order)
                 {
+                    bool isOther = w.EndsWith(compared, StringComparison.Ordinal);
+                    string screen = isOther ? w[..^compared.Length] : w;
                     var result = w == bare
                         ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
-                        : WindowRuns.Run(gameExe, ["--data-dir", Path.Combine(data, w), "--ads", "off", "--screen", w, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
+                        : WindowRuns.Run(isOther ? other! : gameExe,
+                            ["--data-dir", Path.Combine(data, isOther ? "compared-" + screen : screen), "--ads", "off", "--screen", screen, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
                     if (result.Code != 0 || result.MarkerSeconds < 0)
                     {
                         Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
@@ -84,11 +101,12 @@ public sealed class StartCase : IBenchCase
         double bareFrame = WindowRuns.Median(firstFrame[bare]), barePeak = WindowRuns.Median(peak[bare]);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"start: bare Raylib-cs window: first frame after {bareFrame:0.000} s, peak memory {barePeak:0} MiB (medians of {rounds} runs, each taken in turn with the game's)"));
-        foreach (var s in screens)
+        foreach (var s in who.Skip(1))
         {
             double f = WindowRuns.Median(firstFrame[s]), m = WindowRuns.Median(peak[s]);
+            string label = s.EndsWith(compared, StringComparison.Ordinal) ? $"{s[..^compared.Length]} screen of the compared build" : $"{s} screen";
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"start: {s} screen: first frame after {f:0.000} s ({f / bareFrame:0.00}× the bare window; target 1.5×), peak memory {m:0} MiB ({m / barePeak:0.00}×; target 1.5×)"));
+                $"start: {label}: first frame after {f:0.000} s ({f / bareFrame:0.00}× the bare window; target 1.5×), peak memory {m:0} MiB ({m / barePeak:0.00}×; target 1.5×)"));
         }
         if (double.IsNaN(barePeak)) Console.WriteLine("start: no /usr/bin/time here, so no peak memory figures");
         return 0;

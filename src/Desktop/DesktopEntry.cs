@@ -130,7 +130,7 @@ internal static class DesktopEntry
         try
         {
             for (int i = 0; i < IconArt.Sizes.Length; i++)
-                WriteReplacing(files[i + 1], PngFile.Encode(IconArt.Paint(IconArt.Sizes[i])));
+                WriteReplacing(files[i + 1], EncodePng(IconArt.Paint(IconArt.Sizes[i])));
             // the entry last, so a menu that sees it finds its icon there already
             WriteReplacing(files[0], Encoding.UTF8.GetBytes(Text(version, command)));
         }
@@ -201,5 +201,12 @@ internal static class DesktopEntry
             if (Directory.EnumerateFileSystemEntries(d).Any()) return;
             Directory.Delete(d);
         }
+    }
+
+    private static byte[] EncodePng(Dischetto.Engine.Texture texture)
+    {
+        using var ms = new MemoryStream();
+        Dischetto.Engine.Png.Write(ms, texture.Width, texture.Height, texture.Pixels);
+        return ms.ToArray();
     }
 }

@@ -1,4 +1,5 @@
 using Dischetto.Engine;
+using Dischetto.Game.Art;
 using Dischetto.Game.Screens;
 
 namespace Dischetto.Desktop;
@@ -103,6 +104,7 @@ public static class Program
                 {
                     var prefs = OpenStore(options, dataDir);
                     ConfigureAds(options, dataDir);
+                    UseArt(dataDir);
                     return prefs;
                 }
                 // nothing of this can keep the window from opening, so the window opens meanwhile
@@ -150,6 +152,20 @@ public static class Program
         int plus = v.IndexOf('+', StringComparison.Ordinal);
         return plus >= 0 ? v[..plus] : v.Length > 0 ? v : "0.0.0";
     }
+
+    /// <summary>
+    /// The pictures and sounds come from the build's content beside the executable, and from any
+    /// replacements a person put in the data folder's art folder.
+    /// </summary>
+    private static void UseArt(string dataDir)
+    {
+        var source = new ArtSource(Path.Combine(AppContext.BaseDirectory, ContentFolder), Path.Combine(dataDir, ArtOverrideFolder));
+        ArtSource.Current = source;
+        if (source.ContentFolder is { } content) Log.Info($"art: loaded from {content}");
+    }
+
+    public const string ContentFolder = "content";
+    public const string ArtOverrideFolder = "art";
 
     /// <summary>Time since the process started (the runtime's own start-up included).</summary>
     internal static TimeSpan Uptime()

@@ -37,8 +37,7 @@ internal sealed unsafe partial class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // None of this needs the window, so it all happens while the window opens: the fonts are
         // rasterized, the sound device opens, the first screen is built and what its first frame
-        // shows is painted.
-        ScreenArt.HoldBackground();
+        // shows is read.
         var fontsLoading = FontSet.BeginLoad();
         var audio = RaylibAudio.Start();
         var building = Task.Run(() => BuildFirstScreen(firstScreen, audio));
@@ -74,13 +73,13 @@ internal sealed unsafe partial class WindowHost
         int exit = Program.ExitOk;
         try
         {
-            var (built, art, loaded) = building.GetAwaiter().GetResult();
+            var (built, loaded) = building.GetAwaiter().GetResult();
             runtime = built;
             runtime.MakeCurrent();
             runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!loaded) return Program.ExitFailure;
             PlaceWindow(runtime);
-            exit = Loop(runtime, scene, ui, fonts, textures, art);
+            exit = Loop(runtime, scene, ui, fonts, textures);
         }
         finally
         {
@@ -98,22 +97,21 @@ internal sealed unsafe partial class WindowHost
     }
 
     /// <summary>What is built off the main thread while the window opens. A class, not a tuple: a task of a tuple has no precompiled code and is compiled on the main thread.</summary>
-    private sealed record FirstScreen(Runtime runtime, ScreenArt art, bool loaded);
+    private sealed record FirstScreen(Runtime runtime, bool loaded);
 
     /// <summary>The engine with the first screen built, at the size the window is asked for; runs off the main thread.</summary>
     private FirstScreen BuildFirstScreen(string firstScreen, IAudioBackend audio)
     {
         _prefs = _store.GetAwaiter().GetResult();
         var runtime = new Runtime(_prefs, audio, _dataDir);
-        var art = new ScreenArt(runtime);
         runtime.screen.Resize(_options.width, _options.height);
         _registerScreens(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
-        return new FirstScreen(runtime, art, loaded);
+        return new FirstScreen(runtime, loaded);
     }
 
-    private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures, ScreenArt art)
+    private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures)
     {
         long frames = 0;
         double started = Raylib.GetTime();
@@ -148,7 +146,6 @@ internal sealed unsafe partial class WindowHost
             long t3 = clock.ElapsedTicks;
             if (frames == 1) Log.Info($"first frame shown, {Program.Uptime().TotalMilliseconds:0} ms after start");
             else if (_icons is not null) SetIconWhenReady();
-            art.AfterShown(runtime);
             tEngine += t1 - t0;
             tDraw += t2 - t1;
             tPresent += t3 - t2;

@@ -19,7 +19,6 @@ public static class MenuScreen
 
         var controllerGo = new GameObject(Names.MenuController);
         var menu = controllerGo.AddComponent<MenuController>();
-        controllerGo.AddComponent<ArtWarmUp>();
         controllerGo.AddComponent<AudioSource>();
         menu.tapSfx = art.Tap;
 
