@@ -13,17 +13,6 @@ internal static class KeyPlayObjects
     /// </summary>
     public static readonly Color RingColor = new(255, 255, 255, 245);
     public static readonly Color EdgeColor = new(10, 14, 22, 200);
-    private static readonly Texture s_ring = new("KeyChoiceRing", 256, 256, () => Band("KeyChoiceRing", 0.075f));
-    private static readonly Texture s_edge = new("KeyChoiceEdge", 256, 256, () => Band("KeyChoiceEdge", 0.15f));
-
-    /// <summary>A white band round the same circle (0.86 of the picture's half), <paramref name="width"/> of the half wide.</summary>
-    private static Texture Band(string name, float width) => Texture.Generate(name, 256, 256, (x, y) =>
-    {
-        const float c = 127.5f;
-        float d = MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - 0.86f * c) - width * c * 0.5f;
-        return new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
-    });
-
     /// <summary>The object with the aim's driver (and the keeper's keys).</summary>
     public const string Name = "KeyAim";
 
@@ -31,8 +20,9 @@ internal static class KeyPlayObjects
     {
         var go = new GameObject(Name);
         float size = P.UnitDiameter * 1.75f;
-        var marker = SceneKit.Quad("KeyChoice", new Vector3(0f, 0f, P.PlayZ + 0.3f), new Vector2(size, size), RingColor, s_ring, order: 44);
-        SceneKit.Quad("KeyChoice-Edge", new Vector3(0f, 0f, 0.01f), Vector2.One, EdgeColor, s_edge, marker.transform, order: 43);
+        var art = Art.GameArt.Shared;
+        var marker = SceneKit.Quad("KeyChoice", new Vector3(0f, 0f, P.PlayZ + 0.3f), new Vector2(size, size), RingColor, art.ChoiceRing, order: 44);
+        SceneKit.Quad("KeyChoice-Edge", new Vector3(0f, 0f, 0.01f), Vector2.One, EdgeColor, art.ChoiceEdge, marker.transform, order: 43);
         var beat = marker.AddComponent<Frontend.HeartBeatAnimationEffect>();
         beat.intensity = 1.08f;
         beat.animSpeed = 1.6f;

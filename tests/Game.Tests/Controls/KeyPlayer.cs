@@ -63,10 +63,9 @@ internal sealed class KeyPlayer
 
     private static KeyAim Aim => GameObject.Find(KeyPlayObjects.Name)!.GetComponent<KeyAim>()!;
 
-    /// <summary>Where the disc must meet the ball for the ball to go at the goal on the right, and how far the ball's way bends from the disc's.</summary>
-    private static (Vector3 contact, float bend) Contact(Vector3 disc, Vector3 ball)
+    /// <summary>Where the disc must meet the ball for the ball to go at the point of the goal on the right, and how far the ball's way bends from the disc's.</summary>
+    private static (Vector3 contact, float bend) Contact(Vector3 disc, Vector3 ball, Vector3 goal)
     {
-        var goal = new Vector3(P.HalfLength + 1f, P.CenterY, ball.Z);
         var toGoal = Vector3.Normalize(goal - ball);
         var contact = ball - toGoal * (P.UnitDiameter * 0.5f + P.BallDiameter * 0.5f);
         var way = Vector3.Normalize(contact - disc);
@@ -77,31 +76,37 @@ internal sealed class KeyPlayer
     /// The disc with the straightest clear way to the goal: nothing in its way to the ball, nothing in
     /// the ball's way to the goal, the least bend between the two; failing that the straightest.
     /// </summary>
-    private static playerController Pick(List<playerController> discs, Vector3 ball)
+    private static (playerController disc, Vector3 goal) Pick(List<playerController> discs, Vector3 ball)
     {
         var everyone = new List<GameObject>();
         foreach (var tag in new[] { Tags.Player, Tags.Player2, Tags.Opponent })
             everyone.AddRange(GameObject.FindGameObjectsWithTag(tag));
-        var goal = new Vector3(P.HalfLength + 1f, P.CenterY, ball.Z);
         bool Clear(Vector3 a, Vector3 b, float room, GameObject? self) =>
             everyone.All(o => o == self || Distance(o.transform.position, a, b) >= room);
         playerController? best = null;
+        var bestGoal = Vector3.Zero;
         float bestScore = float.MaxValue;
         foreach (var d in discs)
         {
-            var (contact, bend) = Contact(d.transform.position, ball);
-            float score = bend;
-            if (!Clear(d.transform.position, contact, P.UnitDiameter, d.gameObject)) score += 10f;
-            // coming from the wrong side it would go through the ball first
-            if (Distance(ball, d.transform.position, contact) < P.UnitDiameter * 0.5f + P.BallDiameter * 0.5f - 0.01f || bend > 1.2f) score += 20f;
-            if (!Clear(ball, goal, P.UnitDiameter * 0.5f + P.BallDiameter * 0.5f, d.gameObject)) score += 5f;
-            if (score < bestScore)
+            foreach (float across in new[] { 0f, 1.2f, -1.2f })
             {
-                bestScore = score;
-                best = d;
+                var goal = new Vector3(P.HalfLength + 1f, P.CenterY + across, ball.Z);
+                var (contact, bend) = Contact(d.transform.position, ball, goal);
+                // the nearer, the more of the shot the ball gets
+                float score = bend + 0.04f * Vector3.Distance(d.transform.position, ball);
+                if (!Clear(d.transform.position, contact, P.UnitDiameter, d.gameObject)) score += 10f;
+                // coming from the wrong side it would go through the ball first
+                if (Distance(ball, d.transform.position, contact) < P.UnitDiameter * 0.5f + P.BallDiameter * 0.5f - 0.01f || bend > 1.2f) score += 20f;
+                if (!Clear(ball, goal, P.UnitDiameter * 0.5f + P.BallDiameter * 0.5f, d.gameObject)) score += 5f;
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = d;
+                    bestGoal = goal;
+                }
             }
         }
-        return best!;
+        return (best!, bestGoal);
     }
 
     /// <summary>How far a point is from the segment from a to b, in the pitch's plane.</summary>
@@ -124,14 +129,14 @@ internal sealed class KeyPlayer
 
         var ball = GameObject.FindWithTag(Tags.Ball)!.transform.position;
         var discs = GameObject.FindGameObjectsWithTag(side).Select(u => u.GetComponent<playerController>()!).Where(c => c is not null).ToList();
-        var best = Pick(discs, ball);
+        var (best, goal) = Pick(discs, ball);
         for (int i = 0; i < 8 && Aim.chosen != best; i++) Tap(Key.E, PadButton.RightShoulder);
         if (Aim.chosen != best) return false;
         Tap(Key.Up, PadButton.DpadUp); // begins the aim
         if (!Aim.aiming) return false;
 
         var u0 = best.transform.position;
-        var (contact, _) = Contact(u0, ball);
+        var (contact, _) = Contact(u0, ball, goal);
         float target = MathF.Atan2(contact.Y - u0.Y, contact.X - u0.X) * 180f / MathF.PI;
         for (int i = 0; i < 200; i++)
         {

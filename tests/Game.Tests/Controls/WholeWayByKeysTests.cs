@@ -33,6 +33,8 @@ public sealed class WholeWayByKeysTests
         // single player: a whole match, a goal scored by keys, full time, the menu
         k.GoAndPress(Names.SinglePlayerBtn);
         On(ScreenNames.Config);
+        k.GoAndPress(Names.LevelLeft); // an easy computer
+        f.RunFor(0.3f); // the pulse over, taps are taken again
         k.GoAndPress(Names.StartBtn);
         On(ScreenNames.Game);
         for (int turn = 0; turn < 80 && GlobalGameManager.playerGoals == 0 && !GlobalGameManager.gameIsFinished; turn++) k.PlayTurn();
