@@ -59,7 +59,6 @@ public sealed class HardPlanner
     public bool done => _saved && _next >= _candidates.Count;
     /// <summary>The best flick found so far; the computer's own rule until something beats it.</summary>
     public Candidate best => _best >= 0 ? _candidates[_best] : new Candidate(-1, default, _strength, true);
-    public float bestScore => _bestScore;
 
     /// <summary>
     /// Starts planning a shot of strength <paramref name="strength"/> to be made <paramref name="waitSteps"/> physics
@@ -134,9 +133,6 @@ public sealed class HardPlanner
         _saved = false;
         if (_unitBodies[0] < 0) _ball = -1; // nothing to read
     }
-
-    /// <summary>What each kick of the last whole reading did, in the order of the points across the goal.</summary>
-    public IReadOnlyList<KickOutcome> kickOutcomes => _read;
 
     /// <summary>
     /// The kick to play, from the last whole reading: any of the kicks that went in with room to spare
