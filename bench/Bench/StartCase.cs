@@ -7,71 +7,41 @@ namespace Dischetto.Bench;
 /// first frame shown, and the peak memory of a run a few seconds long (so that whatever the game
 /// makes in the background after its first frame counts too).
 /// </summary>
-public sealed class StartCase : IBenchCase
+public sealed class StartCase : InTurnCase
 {
-    public string Name => "start";
-    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V]";
+    public override string Name => "start";
+    public override string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V]";
+    protected override int DefaultRounds => 7;
+    protected override int DefaultFrames => 180;
 
-    public int Run(string[] args)
+    protected override int Measure(Runs runs, string[] args)
     {
-        int rounds, frames;
-        try
-        {
-            rounds = WindowRuns.IntArg(args, "--rounds", 7, 1);
-            frames = WindowRuns.IntArg(args, "--frames", 180, 1);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
         var screens = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--screen") screens.Add(args[i + 1]);
         if (screens.Count == 0) screens.AddRange(["Menu", "Game"]);
-        var env = WindowRuns.EnvArgs(args);
-
-        if (!WindowRuns.FindDisplay(Name, out var server)) return 2;
-        using (server)
-        {
-            if (!WindowRuns.Build(Name)) return 1;
-            return Measure(rounds, frames, screens, env);
-        }
-    }
-
-    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env)
-    {
-        string data = Path.Combine(Path.GetTempPath(), $"dischetto-bench-start-{Environment.ProcessId}");
         var firstFrame = new Dictionary<string, List<double>>();
         var peak = new Dictionary<string, List<double>>();
         const string bare = "bare";
         var who = new List<string> { bare };
         who.AddRange(screens);
         foreach (var w in who) { firstFrame[w] = new(); peak[w] = new(); }
-        string fr = frames.ToString(CultureInfo.InvariantCulture);
-        try
+        string fr = runs.Frames.ToString(CultureInfo.InvariantCulture);
+        int rounds = runs.Rounds;
+        for (int r = 0; r < rounds; r++)
         {
-            for (int r = 0; r < rounds; r++)
+            foreach (var w in InTurn(who, r))
             {
-                // the order turns round every round, so neither side always follows the other
-                var order = r % 2 == 0 ? who : Enumerable.Reverse(who).ToList();
-                foreach (var w in order)
+                var result = w == bare
+                    ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
+                    : WindowRuns.Run(WindowRuns.Game, ["--data-dir", Path.Combine(runs.DataFolder, w), "--ads", "off", "--screen", w, "--frames", fr], WindowRuns.FirstFrameLine, env: runs.Env);
+                if (result.Code != 0 || result.MarkerSeconds < 0)
                 {
-                    var result = w == bare
-                        ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
-                        : WindowRuns.Run(WindowRuns.Game, ["--data-dir", Path.Combine(data, w), "--ads", "off", "--screen", w, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
-                    if (result.Code != 0 || result.MarkerSeconds < 0)
-                    {
-                        Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
-                        return 1;
-                    }
-                    firstFrame[w].Add(result.MarkerSeconds);
-                    if (result.PeakKiB > 0) peak[w].Add(result.PeakKiB / 1024.0);
+                    Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
+                    return 1;
                 }
+                firstFrame[w].Add(result.MarkerSeconds);
+                if (result.PeakKiB > 0) peak[w].Add(result.PeakKiB / 1024.0);
             }
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
 
         double bareFrame = WindowRuns.Median(firstFrame[bare]), barePeak = WindowRuns.Median(peak[bare]);

@@ -83,6 +83,12 @@ public sealed class HardPlanner
         foreach (var h in humans) _humanBodies.Add(_sandbox.IndexOf(h));
         _unitRadius = team.Count > 0 ? team[0].transform.localScale.X * 0.5f : 1f;
         _ballRadius = ball.transform.localScale.X * 0.5f;
+        startReading();
+    }
+
+    /// <summary>A new reading: no candidate tried yet and none the best, the start still to be saved.</summary>
+    private void startReading()
+    {
         _candidates.Clear();
         _next = 0;
         _step = 0;
@@ -118,19 +124,13 @@ public sealed class HardPlanner
         _humanBodies.Clear();
         _unitRadius = kicker.transform.localScale.X * 0.5f;
         _ballRadius = ball.transform.localScale.X * 0.5f;
-        _candidates.Clear();
+        startReading();
         _kickOutcomes.Clear();
         if (!again)
         {
             _read.Clear();
             _readKicks.Clear();
         }
-        _next = 0;
-        _step = 0;
-        _best = -1;
-        _bestScore = float.MinValue;
-        _running = false;
-        _saved = false;
         if (_unitBodies[0] < 0) _ball = -1; // nothing to read
     }
 
