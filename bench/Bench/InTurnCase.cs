@@ -29,6 +29,11 @@ public abstract class InTurnCase : IBenchCase
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        if (Refusal(args) is { } refused)
+        {
+            Console.Error.WriteLine($"{Name}: {refused}");
+            return 2;
+        }
         var env = WindowRuns.EnvArgs(args);
         if (!WindowRuns.FindDisplay(Name, out var server)) return 2;
         using (server)
@@ -45,6 +50,9 @@ public abstract class InTurnCase : IBenchCase
             }
         }
     }
+
+    /// <summary>What is wrong with the case's own options, said before anything is started; null when nothing is.</summary>
+    protected virtual string? Refusal(string[] args) => null;
 
     /// <summary>Takes the runs and prints the figures; returns the exit code.</summary>
     protected abstract int Measure(Runs runs, string[] args);

@@ -11,6 +11,8 @@ internal static class DisplayProbe
     /// <summary>Null when a window can be opened; else why not, in a sentence.</summary>
     public static string? Problem()
     {
+        // Windows and macOS have their own window systems, always there
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {

@@ -25,6 +25,11 @@ internal sealed class Options
     public int screenshotFrame;
     public string? screenshotPath;
     public bool printFps;
+    /// <summary>Whether --width or --height was given: then they win over the size the window was left at.</summary>
+    public bool sizeGiven;
+    public bool version;
+    public bool installDesktopEntry;
+    public bool uninstallDesktopEntry;
 
     public const string Usage = """
         Usage: Dischetto.Desktop [options]
@@ -48,6 +53,10 @@ internal sealed class Options
           --screenshot-at-frame N PATH
                                     save a PNG of frame N to PATH (window)
           --print-fps               print the average frames per second at exit (window)
+          --version                 print the game's version
+          --install-desktop-entry   put the game in the desktop's application menu (a .desktop
+                                    file and icons under $XDG_DATA_HOME, pointing at this copy)
+          --uninstall-desktop-entry take that entry and its icons away again
           --help                    show this text
 
         Keys: mouse = touch; Esc = back; F3 development overlay; F9 pretend the app went to the
@@ -78,7 +87,8 @@ internal sealed class Options
                 return null;
             }
 
-            if (inline is not null && name is "--help" or "--headless" or "--fullscreen" or "--no-vsync" or "--print-fps")
+            if (inline is not null && name is "--help" or "--headless" or "--fullscreen" or "--no-vsync" or "--print-fps"
+                or "--version" or "--install-desktop-entry" or "--uninstall-desktop-entry")
             {
                 // "--headless=0" must not quietly mean headless
                 error = $"{name} takes no value (got '{a}')";
@@ -95,6 +105,9 @@ internal sealed class Options
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--no-vsync": o.vsync = false; break;
                 case "--print-fps": o.printFps = true; break;
+                case "--version": o.version = true; break;
+                case "--install-desktop-entry": o.installDesktopEntry = true; break;
+                case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
                 case "--data-dir":
                 {
                     var v = Value();
@@ -160,6 +173,7 @@ internal sealed class Options
                         return null;
                     }
                     if (name == "--width") o.width = px; else o.height = px;
+                    o.sizeGiven = true;
                     break;
                 }
                 case "--match-seconds":
@@ -205,6 +219,11 @@ internal sealed class Options
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.installDesktopEntry && o.uninstallDesktopEntry)
+        {
+            error = "--install-desktop-entry and --uninstall-desktop-entry cannot go together";
+            return null;
         }
         if (o.secondsGiven && !o.headless)
         {

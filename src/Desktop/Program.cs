@@ -1,4 +1,5 @@
 using Dischetto.Engine;
+using Dischetto.Game.Art;
 using Dischetto.Game.Screens;
 
 namespace Dischetto.Desktop;
@@ -33,6 +34,13 @@ public static class Program
             Console.WriteLine(Options.Usage);
             return ExitOk;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"Dischetto {Version}");
+            return ExitOk;
+        }
+        if (options.installDesktopEntry) return DesktopEntry.Install(Version, Console.Out, Console.Error);
+        if (options.uninstallDesktopEntry) return DesktopEntry.Uninstall(Console.Out, Console.Error);
 
         // the display answers (or not) while the folder and the log get ready
         var display = options.headless ? Task.FromResult<string?>(null) : Task.Run(DisplayProbe.Problem);
@@ -96,6 +104,7 @@ public static class Program
                 {
                     var prefs = OpenStore(options, dataDir);
                     ConfigureAds(options, dataDir);
+                    UseArt(dataDir);
                     return prefs;
                 }
                 // nothing of this can keep the window from opening, so the window opens meanwhile
@@ -114,7 +123,7 @@ public static class Program
     /// <summary>The first log lines (the console and the clock get ready with them), then the preferences with the command line's values in them.</summary>
     private static PrefsStore OpenStore(Options options, string dataDir)
     {
-        Log.Info($"Dischetto starting; data folder {dataDir}");
+        Log.Info($"Dischetto {Version} starting; data folder {dataDir}");
         var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
         Dischetto.Game.Match.GlobalGameManager.matchLengthOverride = options.matchSeconds;
         foreach (var (key, value) in options.sets)
@@ -132,6 +141,31 @@ public static class Program
         foreach (var problem in adSettings.Errors) Log.Warning($"[Ads] setting ignored: {problem}");
         Dischetto.Game.Ads.AdsServices.ConfigureDesktop(dataDir, adSettings, window: !options.headless);
     }
+
+    /// <summary>The game's version, as the build stamped it (Directory.Build.props).</summary>
+    internal static string Version { get; } = ReadVersion();
+
+    private static string ReadVersion()
+    {
+        var stamped = typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false);
+        string v = stamped.Length > 0 ? ((System.Reflection.AssemblyInformationalVersionAttribute)stamped[0]).InformationalVersion : "";
+        int plus = v.IndexOf('+', StringComparison.Ordinal);
+        return plus >= 0 ? v[..plus] : v.Length > 0 ? v : "0.0.0";
+    }
+
+    /// <summary>
+    /// The pictures and sounds come from the build's content beside the executable, and from any
+    /// replacements a person put in the data folder's art folder.
+    /// </summary>
+    private static void UseArt(string dataDir)
+    {
+        var source = new ArtSource(Path.Combine(AppContext.BaseDirectory, ContentFolder), Path.Combine(dataDir, ArtOverrideFolder));
+        ArtSource.Current = source;
+        if (source.ContentFolder is { } content) Log.Info($"art: loaded from {content}");
+    }
+
+    public const string ContentFolder = "content";
+    public const string ArtOverrideFolder = "art";
 
     /// <summary>Time since the process started (the runtime's own start-up included).</summary>
     internal static TimeSpan Uptime()

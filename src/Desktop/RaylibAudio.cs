@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
 using Dischetto.Engine;
-using Dischetto.Game.Art;
 using Raylib_cs;
 
 namespace Dischetto.Desktop;
@@ -93,9 +92,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         volume = Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f);
         if (_state != Open || !Playable(clip))
         {
-            // while a screen's first frame is being made, sounds wait their turn behind it
-            if (BackgroundArt.IsHeld) BackgroundArt.Make(clip);
-            else clip.Prepare();
+            clip.Prepare();
             _pending.Add(new Pending { id = id, clip = clip, volume = volume, looping = looping, askedAt = System.Diagnostics.Stopwatch.GetTimestamp() });
             return id;
         }
@@ -282,12 +279,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         data.wav = (byte*)NativeMemory.Alloc((nuint)data.wavLength);
         WriteWavHeader(data.wav, clip.SampleRate, samples.Length);
         short* pcm = (short*)(data.wav + 44);
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float s = samples[i];
-            if (!float.IsFinite(s)) s = 0f;
-            pcm[i] = (short)Math.Clamp((int)MathF.Round(s * 32767f), -32768, 32767);
-        }
+        for (int i = 0; i < samples.Length; i++) pcm[i] = Wav.ToPcm16(samples[i]);
         // the WAV copy is what plays; a clip that can make its samples again need not keep them
         clip.ReleaseSamples();
         return data;

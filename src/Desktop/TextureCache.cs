@@ -72,13 +72,14 @@ internal sealed unsafe class TextureCache : IDisposable
     // textures queued and not yet taken by a worker, and what making them left behind
     private static int s_queued;
     private static long s_garbage;
-    // A burst of painting leaves tens of MiB of scratch canvases behind; handed back at once, they
-    // are not still counted when the window's own buffers arrive.
+    // A burst of new pictures (a screen's first frame) leaves their pixels behind once uploaded, and
+    // tens of MiB of scratch canvases when they are painted; handed back at once, they are not still
+    // counted when the window's own buffers arrive.
     private const long CollectAfterBytes = 8 << 20;
 
     /// <summary>
-    /// A texture about to be drawn for the first time is painted, mipmapped and measured on a worker
-    /// thread, so a frame that shows many new ones waits for the slowest, not for all in turn.
+    /// A texture about to be drawn for the first time is read (or painted), mipmapped and measured on
+    /// a worker thread, so a frame that shows many new ones waits for the slowest, not for all in turn.
     /// </summary>
     public static void Stage(Texture? tex)
     {

@@ -8,7 +8,7 @@ using RColor = Raylib_cs.Color;
 namespace Dischetto.Desktop;
 
 /// <summary>The game in a Raylib window: input in, a frame of the engine, the world and UI drawn.</summary>
-internal sealed unsafe class WindowHost
+internal sealed unsafe partial class WindowHost
 {
     private readonly Options _options;
     private readonly Task<PrefsStore> _store;
@@ -37,15 +37,15 @@ internal sealed unsafe class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // None of this needs the window, so it all happens while the window opens: the fonts are
         // rasterized, the sound device opens, the first screen is built and what its first frame
-        // shows is painted.
-        ScreenArt.HoldBackground();
+        // shows is read.
         var fontsLoading = FontSet.BeginLoad();
         var audio = RaylibAudio.Start();
         var building = Task.Run(() => BuildFirstScreen(firstScreen, audio));
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        // hidden until it has the size and place it was left at
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title);
+        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title); // the class: DesktopEntry.WindowClass
         if (!Raylib.IsWindowReady())
         {
             using (var unused = building.GetAwaiter().GetResult().runtime) unused.Shutdown();
@@ -54,7 +54,8 @@ internal sealed unsafe class WindowHost
             return Program.ExitFailure;
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Esc is the back key, not a way out
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        NameWindow();
         _windowedWidth = _options.width;
         _windowedHeight = _options.height;
         if (_options.vsync)
@@ -72,16 +73,17 @@ internal sealed unsafe class WindowHost
         int exit = Program.ExitOk;
         try
         {
-            var (built, art, loaded) = building.GetAwaiter().GetResult();
+            var (built, loaded) = building.GetAwaiter().GetResult();
             runtime = built;
             runtime.MakeCurrent();
             runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!loaded) return Program.ExitFailure;
-            if (_options.fullscreen) ToggleFullscreen(runtime);
-            exit = Loop(runtime, scene, ui, fonts, textures, art);
+            PlaceWindow(runtime);
+            exit = Loop(runtime, scene, ui, fonts, textures);
         }
         finally
         {
+            if (runtime is not null) RememberGeometry(runtime);
             runtime?.Shutdown();
             runtime?.Dispose();
             audio.Dispose();
@@ -95,22 +97,21 @@ internal sealed unsafe class WindowHost
     }
 
     /// <summary>What is built off the main thread while the window opens. A class, not a tuple: a task of a tuple has no precompiled code and is compiled on the main thread.</summary>
-    private sealed record FirstScreen(Runtime runtime, ScreenArt art, bool loaded);
+    private sealed record FirstScreen(Runtime runtime, bool loaded);
 
     /// <summary>The engine with the first screen built, at the size the window is asked for; runs off the main thread.</summary>
     private FirstScreen BuildFirstScreen(string firstScreen, IAudioBackend audio)
     {
         _prefs = _store.GetAwaiter().GetResult();
         var runtime = new Runtime(_prefs, audio, _dataDir);
-        var art = new ScreenArt(runtime);
         runtime.screen.Resize(_options.width, _options.height);
         _registerScreens(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
-        return new FirstScreen(runtime, art, loaded);
+        return new FirstScreen(runtime, loaded);
     }
 
-    private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures, ScreenArt art)
+    private int Loop(Runtime runtime, SceneRenderer scene, UiRenderer ui, FontSet fonts, TextureCache textures)
     {
         long frames = 0;
         double started = Raylib.GetTime();
@@ -144,7 +145,7 @@ internal sealed unsafe class WindowHost
             Raylib.EndDrawing();
             long t3 = clock.ElapsedTicks;
             if (frames == 1) Log.Info($"first frame shown, {Program.Uptime().TotalMilliseconds:0} ms after start");
-            art.AfterShown(runtime);
+            else if (_icons is not null) SetIconWhenReady();
             tEngine += t1 - t0;
             tDraw += t2 - t1;
             tPresent += t3 - t2;
@@ -244,6 +245,7 @@ internal sealed unsafe class WindowHost
             ApplyBackground(runtime);
         }
         if (_pressedThisFrame[(int)Key.F11]) ToggleFullscreen(runtime);
+        ApplyFullscreenRequest(runtime);
     }
 
     private void ToggleFullscreen(Runtime runtime)
@@ -252,8 +254,7 @@ internal sealed unsafe class WindowHost
         // borderless at the monitor's size: no video mode change, quick to switch
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
         {
-            _windowedWidth = Raylib.GetScreenWidth();
-            _windowedHeight = Raylib.GetScreenHeight();
+            NoteWindowedGeometry();
             Raylib.ToggleBorderlessWindowed();
             runtime.screen.fullScreen = true;
         }
@@ -261,8 +262,11 @@ internal sealed unsafe class WindowHost
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition(_windowedX, _windowedY);
             runtime.screen.fullScreen = false;
         }
+        // the store keeps it with its next save (at a screen change or at exit)
+        _prefs.SetInt(Dischetto.Game.Data.Keys.IsFullscreen, runtime.screen.fullScreen ? 1 : 0);
         runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // the new size arrives with the window system's events, a frame or more later
         _fullscreenLogDue = Raylib.GetTime() + 1.0;

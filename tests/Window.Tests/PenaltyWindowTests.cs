@@ -24,6 +24,9 @@ public sealed class PenaltyWindowTests
 
     private static readonly Vector3 KickSpot = new(0f, -1f, -0.5f), KeeperSpot = new(14f, -1f, -0.5f), BallSpot = new(5f, -1f, -0.5f);
 
+    // the computer in team 1's black and white, so its keeper is told apart from the first side's blue disc
+    private static readonly string[] ShootOutAgainstTeam1 = { "--screen", "Penalty", "--set", "OpponentFlag=1" };
+
     // the deep blue of the first team's stripes, not the light blue of the second side's rim
     private static bool Bluish(Color c) => c.B > c.R + 60 && c.B > c.G + 60;
     private static bool White(Color c) => c.R > 215 && c.G > 215 && c.B > 215;
@@ -100,7 +103,7 @@ public sealed class PenaltyWindowTests
     public void The_first_kick_shows_the_kicker_the_ball_on_its_spot_the_keeper_the_unlit_lights_and_the_hint()
     {
         string data = Tools.TempDir("penalty-first");
-        using var game = GameProcess.Start(_display.Require(), data, new[] { "--screen", "Penalty" });
+        using var game = GameProcess.Start(_display.Require(), data, ShootOutAgainstTeam1);
         game.WaitForWindow(s => Grass(s.At(P(9f, 2f).X, P(9f, 2f).Y)));
         var shot = game.WaitForFrame(ShootOutShown, "the first kick set up");
         string saved = shot.Save(Path.Combine(data, "first-kick.ppm"));
@@ -121,7 +124,7 @@ public sealed class PenaltyWindowTests
     public void A_real_pull_on_the_kicker_strikes_the_ball_and_the_kick_is_counted()
     {
         string data = Tools.TempDir("penalty-kick");
-        using var game = GameProcess.Start(_display.Require(), data, new[] { "--screen", "Penalty" });
+        using var game = GameProcess.Start(_display.Require(), data, ShootOutAgainstTeam1);
         game.WaitForWindow(s => Grass(s.At(P(9f, 2f).X, P(9f, 2f).Y)));
         game.WaitForFrame(ShootOutShown, "the first kick set up");
         Thread.Sleep(900); // the discs' walk to their spots ends, and with it their colliders come back
@@ -145,7 +148,7 @@ public sealed class PenaltyWindowTests
     public void While_the_computer_kicks_a_real_drag_takes_the_keeper_across_the_goal_and_it_springs_back_when_let_go()
     {
         string data = Tools.TempDir("penalty-keeper");
-        using var game = GameProcess.Start(_display.Require(), data, new[] { "--screen", "Penalty" });
+        using var game = GameProcess.Start(_display.Require(), data, ShootOutAgainstTeam1);
         game.WaitForWindow(s => Grass(s.At(P(9f, 2f).X, P(9f, 2f).Y)));
         game.WaitForFrame(ShootOutShown, "the first kick set up");
         Thread.Sleep(900);

@@ -56,20 +56,15 @@ public sealed class FeelRun : IDisposable
         GlobalGameManager.playersTurn && playerController.canShoot && !GlobalGameManager.goalHappened
         && !GlobalGameManager.shootHappened && !GlobalGameManager.gameIsFinished;
 
-    /// <summary>The impulse a pull of this length gives the first side (the flick's own rule).</summary>
-    public static float ShotPower(float pull, float teamPower)
-    {
-        float m = 1f + teamPower / 50f;
-        float f = Math.Min(pull, GlobalGameManager.maxDistance) * 12f * m;
-        return f >= 40f ? f * 0.85f : f;
-    }
+    /// <summary>The pull that gives the strongest shot (the flick's own rule).</summary>
+    public static float StrongestPull(float teamPower) => playerController.strongestPull(1f + teamPower / 50f, out _);
 
-    /// <summary>The pull that gives the strongest shot: the full pull, or just short of the cut.</summary>
-    public static float StrongestPull(float teamPower)
+    /// <summary>How far on the pitch one pixel of the screen reaches (the pitch is seen square, so either way).</summary>
+    public float WorldPerPixel()
     {
-        float m = 1f + teamPower / 50f;
-        float atCut = 40f / (12f * m);
-        return atCut >= GlobalGameManager.maxDistance ? GlobalGameManager.maxDistance : atCut * 0.9995f;
+        var a = host.WorldToScreen(Vector3.Zero);
+        var b = host.WorldToScreen(new Vector3(1f, 0f, 0f));
+        return 1f / Vector2.Distance(a, b);
     }
 
     /// <summary>Starts a flick: press on the disc's centre and pull to the point behind it. Takes three frames.</summary>

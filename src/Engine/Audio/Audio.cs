@@ -39,6 +39,39 @@ public static class AudioListener
     }
 }
 
+/// <summary>Which of the player's volume settings a source answers to.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}
+
+/// <summary>
+/// The player's volume for each channel (0 to 1), on top of each source's own volume. A change is
+/// heard at once, on voices already playing too.
+/// </summary>
+public sealed class AudioMixer
+{
+    private readonly float[] _volumes = [1f, 1f];
+    internal readonly List<AudioSource> sources = new(16);
+
+    public float this[AudioChannel channel]
+    {
+        get => _volumes[(int)channel];
+        set
+        {
+            float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (_volumes[(int)channel] == v) return;
+            _volumes[(int)channel] = v;
+            foreach (var s in sources)
+                if (s.channel == channel) s.RefreshVoices();
+        }
+    }
+
+    /// <summary>The mixer of the running engine.</summary>
+    public static AudioMixer Current => Runtime.Current.mixer;
+}
+
 /// <summary>
 /// Plays clips. Whether a source is playing is tracked on the real clock from its clip's length,
 /// so it reads the same with or without a sound device.
@@ -48,9 +81,21 @@ public sealed class AudioSource : Component
     private int _voice = -1;
     private double _endsAt;
     private float _volume = 1f;
-    private readonly List<(int voice, double endsAt)> _oneShots = new(4);
+    private readonly List<(int voice, double endsAt, float scale)> _oneShots = new(4);
+    private AudioChannel _channel;
 
     public AudioClip? clip { get; set; }
+    /// <summary>Whose volume setting this source follows; effects unless it plays music.</summary>
+    public AudioChannel channel
+    {
+        get => _channel;
+        set
+        {
+            if (_channel == value) return;
+            _channel = value;
+            RefreshVoices();
+        }
+    }
     public bool loop { get; set; }
     public bool playOnAwake { get; set; }
     public float volume
@@ -59,8 +104,20 @@ public sealed class AudioSource : Component
         set
         {
             _volume = Math.Clamp(float.IsNaN(value) ? 1f : value, 0f, 1f);
-            if (_voice >= 0) Backend.SetVoiceVolume(_voice, _volume);
+            if (_voice >= 0) Backend.SetVoiceVolume(_voice, Heard(_volume));
         }
+    }
+
+    /// <summary>A volume as it goes to the backend: times the player's setting for this channel.</summary>
+    private float Heard(float volume) => volume * (Runtime.CurrentOrNull?.mixer[_channel] ?? 1f);
+
+    /// <summary>The voices playing take the current volumes (the mixer changed).</summary>
+    internal void RefreshVoices()
+    {
+        if (Runtime.CurrentOrNull is null) return;
+        if (_voice >= 0) Backend.SetVoiceVolume(_voice, Heard(_volume));
+        foreach (var (v, endsAt, scale) in _oneShots)
+            if (endsAt >= Now) Backend.SetVoiceVolume(v, Heard(Math.Clamp(_volume * scale, 0f, 1f)));
     }
 
     public bool isPlaying
@@ -80,7 +137,7 @@ public sealed class AudioSource : Component
     {
         Stop();
         if (clip is null) return;
-        _voice = Backend.PlayVoice(clip, _volume, loop);
+        _voice = Backend.PlayVoice(clip, Heard(_volume), loop);
         _endsAt = Now + clip.Length;
     }
 
@@ -95,19 +152,21 @@ public sealed class AudioSource : Component
     {
         if (oneShot is null) return;
         _oneShots.RemoveAll(o => o.endsAt < Now);
-        int v = Backend.PlayVoice(oneShot, Math.Clamp(_volume * volumeScale, 0f, 1f), false);
-        _oneShots.Add((v, Now + oneShot.Length));
+        int v = Backend.PlayVoice(oneShot, Heard(Math.Clamp(_volume * volumeScale, 0f, 1f)), false);
+        _oneShots.Add((v, Now + oneShot.Length, volumeScale));
     }
 
     internal override void OnAttached()
     {
+        Runtime.Current.mixer.sources.Add(this);
         if (playOnAwake && gameObject.activeInHierarchy) Play();
     }
 
     internal override void OnDetached()
     {
+        Runtime.Current.mixer.sources.Remove(this);
         Stop();
-        foreach (var (v, _) in _oneShots) Backend.StopVoice(v);
+        foreach (var (v, _, _) in _oneShots) Backend.StopVoice(v);
         _oneShots.Clear();
     }
 

@@ -70,6 +70,8 @@ public sealed partial class Runtime : IDisposable
     public PhysicsWorld physics { get; }
     public PrefsStore prefs { get; }
     public IAudioBackend audio { get; }
+    /// <summary>The player's music and effects volumes.</summary>
+    public AudioMixer mixer { get; } = new();
     public RoutineScheduler Routines { get; }
     /// <summary>Who gets the pointer; also the order the UI is drawn in.</summary>
     public PointerRouter pointerRouter { get; }

@@ -32,6 +32,8 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             runtime.Step(frameTime);
+            // no window: a switch to fullscreen is done as soon as it is asked for
+            if (runtime.screen.TakeFullScreenRequest() is bool full) runtime.screen.fullScreen = full;
             framesRun++;
         }
     }

@@ -126,6 +126,19 @@ public sealed class ScreenState
     public int width { get; internal set; } = 1280;
     public int height { get; internal set; } = 720;
     public bool fullScreen { get; internal set; }
+    /// <summary>A change the game asked for (a settings switch), until the host carries it out and sets <see cref="fullScreen"/>.</summary>
+    public bool? fullScreenRequest { get; private set; }
+
+    public void RequestFullScreen(bool on) => fullScreenRequest = on;
+
+    /// <summary>The host takes the request it is about to carry out.</summary>
+    public bool? TakeFullScreenRequest()
+    {
+        var r = fullScreenRequest;
+        fullScreenRequest = null;
+        return r;
+    }
+
     public void Resize(int w, int h)
     {
         width = Math.Max(1, w);
@@ -137,4 +150,11 @@ public static class Screen
 {
     public static int width => Runtime.Current.screen.width;
     public static int height => Runtime.Current.screen.height;
+
+    /// <summary>Whether the game fills the screen; setting it asks the host to switch.</summary>
+    public static bool fullScreen
+    {
+        get => Runtime.Current.screen.fullScreenRequest ?? Runtime.Current.screen.fullScreen;
+        set => Runtime.Current.screen.RequestFullScreen(value);
+    }
 }

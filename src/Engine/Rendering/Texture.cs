@@ -22,6 +22,18 @@ public sealed class Texture
         _pixels = new Color[width * height];
     }
 
+    /// <summary>A texture of these pixels (row-major, top row first), kept as they are, not copied.</summary>
+    public Texture(string name, int width, int height, Color[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "texture size must be positive");
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (pixels.Length != width * height) throw new ArgumentException($"{pixels.Length} pixels do not make a {width}×{height} texture", nameof(pixels));
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = pixels;
+    }
+
     /// <summary>A texture of this size whose pixels <paramref name="paint"/> makes when they are needed.</summary>
     public Texture(string name, int width, int height, Func<Texture> paint)
     {

@@ -23,6 +23,12 @@ public class OpponentAI : Behaviour
     public bool canChangeFormation;
     public GameObject? bestShooter;
 
+    /// <summary>The computer's team when none is stored: one default for its discs' flag, its name and its shot power.</summary>
+    public const int DefaultTeam = 0;
+
+    /// <summary>The computer's team id, from "OpponentFlag" (its league variant in a league match).</summary>
+    public static int storedTeam() => StoredChoice.ReadNumber(Keys.OpponentFlag + Keys.Suffix(), DefaultTeam);
+
     /// <summary>How well this match's computer plays, read when the screen starts.</summary>
     public ComputerLevel level = ComputerLevel.Normal;
 
@@ -43,11 +49,9 @@ public class OpponentAI : Behaviour
         opponentCanShoot = true;
         level = ComputerLevels.Stored();
         canChangeFormation = true;
-        string suffix = Keys.Suffix();
         opponentFormation = StoredChoice.Read(Keys.OpponentFormation, 0, FormationManager.formations - 1, 0);
         myTeam = GameObject.FindGameObjectsWithTag(Tags.Opponent);
-        string flagKey = Keys.OpponentFlag + suffix;
-        int flag = StoredChoice.ReadNumber(flagKey, 1);
+        int flag = storedTeam();
         int counter = 1;
         foreach (var unit in myTeam)
         {
@@ -225,8 +229,7 @@ public class OpponentAI : Behaviour
     /// <summary>The strength of a normal shot: the base power with the team's, cut by 0.82 from 50 up.</summary>
     private float normalStrength()
     {
-        string flagKey = Keys.OpponentFlag + Keys.Suffix();
-        float power = TeamsManager.getTeamSettings(StoredChoice.ReadNumber(flagKey, 0)).power;
+        float power = TeamsManager.getTeamSettings(storedTeam()).power;
         float f = shootPower * (power / 40f + 1f);
         return f >= 50f ? f * 0.82f : f;
     }

@@ -5,7 +5,7 @@ namespace Dischetto.Game.Art;
 /// <summary>The pieces the menu-side screens and the match share, made once for both.</summary>
 public static class CommonArt
 {
-    private static readonly ArtPieces Pieces = new();
+    internal static ArtPieces Pieces { get; } = new("common");
 
     /// <summary>256×128 equirectangular ball skin.</summary>
     public static Texture Ball { get; } = Pieces.Texture("ball", 256, 128, FieldArt.Ball);

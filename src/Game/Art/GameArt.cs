@@ -14,10 +14,10 @@ public sealed class GameArt
     /// <summary>The one set the game uses; its pieces are made when first needed, thread-safe.</summary>
     public static GameArt Shared => SharedArt.Value;
 
-    /// <summary>A fresh set, nothing made yet (tests compare two sets to prove they match).</summary>
-    internal GameArt()
+    /// <summary>A fresh set, nothing made yet (tests compare two sets to prove they match), from <paramref name="source"/> or the current source.</summary>
+    internal GameArt(ArtSource? source = null)
     {
-        var p = Pieces = new ArtPieces();
+        var p = Pieces = new ArtPieces("match", source ?? ArtSource.Current);
         var flags = new Texture[FlagArt.Count];
         for (int i = 0; i < flags.Length; i++)
         {
@@ -40,8 +40,12 @@ public sealed class GameArt
         PointerMarker = p.Texture("pointer_marker", 64, 64, UiArt.PointerMarker);
         BarFill = p.Texture("bar_fill", 256, 32, UiArt.BarFill);
         GoalBanner = p.Texture("goal_banner", 1024, 256, PictureArt.GoalBanner);
+        CircleLine = p.Texture("circle_line", 512, 512, () => ShapeArt.Ring("circle_line", 512, 6f));
+        Spot = p.Texture("spot", 64, 64, () => ShapeArt.Dot("spot", 64));
+        Net = p.Texture("net", 128, 256, () => ShapeArt.Net("net", 128, 256, 16));
+        DiscRim = p.Texture("disc_rim", 256, 256, () => ShapeArt.Band("disc_rim", 256, 0.86f));
+        StrongestBand = p.Texture("strongest_band", 256, 256, () => UiArt.StrongestBand(256, Match.playerController.bandInnerShare));
 
-        // the sounds a match plays soonest come first, for when the whole set is made in the background
         CrowdAmbience = p.Clip("crowd_ambience", SoundArt.AmbienceLoopSeconds, SoundArt.CrowdAmbience);
         StartWhistle = p.Clip("start_whistle", 0.9f, SoundArt.StartWhistle);
         UnitBallHit = Array.AsReadOnly(new[]
@@ -70,6 +74,7 @@ public sealed class GameArt
         });
         FinishWhistle = p.Clip("finish_whistle", 2.5f, SoundArt.FinishWhistle);
         Coin = p.Clip("coin", 0.55f, SoundArt.Coin);
+        ShotClockTick = p.Clip("shot_clock_tick", 0.05f, SoundArt.ShotClockTick);
     }
 
     /// <summary>All of the set's own pieces (the shared ones are in <see cref="CommonArt"/>).</summary>
@@ -103,6 +108,16 @@ public sealed class GameArt
     public Texture GoalBanner { get; }
     /// <summary>256×96 white rounded button, for tinting.</summary>
     public Texture ButtonBase => CommonArt.ButtonBase;
+    /// <summary>512×512 thin white ring: the centre circle and the shot's strongest pull.</summary>
+    public Texture CircleLine { get; }
+    /// <summary>64×64 white dot: the centre and penalty spots.</summary>
+    public Texture Spot { get; }
+    /// <summary>128×256 white mesh: a goal's net.</summary>
+    public Texture Net { get; }
+    /// <summary>256×256 outer band of a disc's face, tinted with its side's colour.</summary>
+    public Texture DiscRim { get; }
+    /// <summary>256×256 white band of the aim's strongest pulls, on the power circle's scale.</summary>
+    public Texture StrongestBand { get; }
 
     // ---- sounds (44.1 kHz mono) -------------------------------------------------------------
 
@@ -118,6 +133,8 @@ public sealed class GameArt
     public AudioClip UnitGeneralHit { get; }
     public AudioClip Tap => CommonArt.Tap;
     public AudioClip Coin { get; }
+    /// <summary>The tick of a shot clock's last seconds.</summary>
+    public AudioClip ShotClockTick { get; }
 
     // ---- lettering --------------------------------------------------------------------------
 

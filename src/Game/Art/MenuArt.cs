@@ -18,9 +18,9 @@ public sealed class MenuArt
     /// <summary>What the match setup adds; thread-safe.</summary>
     public static SetupArt Setup => SharedSetup.Value;
 
-    internal MenuArt()
+    internal MenuArt(ArtSource? source = null)
     {
-        var p = new ArtPieces();
+        var p = Pieces = new ArtPieces("menu", source ?? ArtSource.Current);
         Background = p.Texture("menu_background", 1024, 466, MenuPictures.Background);
         Logo = p.Texture("menu_logo", 1024, 300, MenuPictures.Logo);
         RoundButton = p.Texture("round_button", 128, 128, MenuPictures.RoundPlate);
@@ -34,6 +34,8 @@ public sealed class MenuArt
         SwitchKnob = p.Texture("switch_knob", 64, 64, MenuPictures.SwitchKnob);
         Glow = p.Texture("button_glow", 256, 96, MenuPictures.Glow);
     }
+
+    internal ArtPieces Pieces { get; }
 
     /// <summary>1024×466 night stadium: sky, floodlights, crowd and a pitch in perspective; fills a 2.2:1 view.</summary>
     public Texture Background { get; }
@@ -320,7 +322,7 @@ public sealed class SetupArt
 {
     internal SetupArt()
     {
-        var p = new ArtPieces();
+        var p = Pieces = new ArtPieces("setup");
         var diagrams = new Texture[Ai.FormationManager.formations];
         var mirrored = new Texture[diagrams.Length];
         for (int i = 0; i < diagrams.Length; i++)
@@ -334,6 +336,8 @@ public sealed class SetupArt
         ArrowLeft = p.Texture("arrow_left", 128, 128, () => Chevron(false));
         ArrowRight = p.Texture("arrow_right", 128, 128, () => Chevron(true));
     }
+
+    internal ArtPieces Pieces { get; }
 
     /// <summary>One 192×128 half-pitch picture per formation, the five slots as discs, attacking to the right.</summary>
     public IReadOnlyList<Texture> FormationDiagrams { get; }
@@ -395,11 +399,11 @@ public sealed class SetupArt
 /// </summary>
 public static class MenuMusic
 {
-    private static readonly Lazy<Task<AudioClip>?> s_clip = new(Start, LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The loop's own set, beside the menu's pictures.</summary>
+    internal static ArtPieces Pieces { get; } = new("menu");
+
+    private static readonly Task<AudioClip> s_clip = Task.FromResult(Pieces.Clip("menu_music", MusicArt.LoopSeconds, MusicArt.MenuMusic));
 
     /// <summary>The loop, complete with its length (its samples are made on demand); absent when this build has no music.</summary>
-    public static Task<AudioClip>? Clip => s_clip.Value;
-
-    private static Task<AudioClip>? Start() =>
-        Task.FromResult(new AudioClip("menu_music", Dsp.Rate, Dsp.Samples(MusicArt.LoopSeconds), () => MusicArt.MenuMusic().Samples));
+    public static Task<AudioClip>? Clip => s_clip;
 }

@@ -12,13 +12,11 @@ internal static class ScoreLightArt
     private const int Size = 64;
     private const float C = Size / 2f, Radius = 27f;
 
-    private static readonly Lazy<Texture> s_socket = new(Socket, LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<Texture> s_scored = new(() => Lamp("score_light_scored", tick: true), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<Texture> s_missed = new(() => Lamp("score_light_missed", tick: false), LazyThreadSafetyMode.ExecutionAndPublication);
+    internal static ArtPieces Pieces { get; } = new("penalty");
 
-    public static Texture NotTaken => s_socket.Value;
-    public static Texture Scored => s_scored.Value;
-    public static Texture Missed => s_missed.Value;
+    public static Texture NotTaken { get; } = Pieces.Texture("score_light_socket", Size, Size, Socket);
+    public static Texture Scored { get; } = Pieces.Texture("score_light_scored", Size, Size, () => Lamp("score_light_scored", tick: true));
+    public static Texture Missed { get; } = Pieces.Texture("score_light_missed", Size, Size, () => Lamp("score_light_missed", tick: false));
 
     private static Texture Socket()
     {

@@ -5,45 +5,47 @@ using Dischetto.Game.Frontend;
 namespace Dischetto.Game.Art;
 
 /// <summary>
-/// The looks the shop sells and the cup's marks, made in code. Each picture is built the first time it
-/// is asked for (a pitch only when a match or the shop shows it), once, thread-safe.
+/// The looks the shop sells (set "shop") and the cup's marks (set "cup"), made in code. Each picture
+/// is made the first time it is shown (a pitch only when a match or the shop shows it), once.
 /// </summary>
 public static class ShopArt
 {
     public const int PitchWidth = 640, PitchHeight = 360, RingSize = 256;
 
-    private static readonly Lazy<Texture>[] s_pitches =
+    internal static ArtPieces Pieces { get; } = new("shop");
+    internal static ArtPieces CupPieces { get; } = new("cup");
+
+    private static readonly Texture[] s_pitches =
     [
-        new(() => FloodlitNight(), LazyThreadSafetyMode.ExecutionAndPublication),
-        new(() => IndoorCourt(), LazyThreadSafetyMode.ExecutionAndPublication),
-        new(() => SandPitch(), LazyThreadSafetyMode.ExecutionAndPublication),
+        Pieces.Texture("pitch_night", PitchWidth, PitchHeight, FloodlitNight),
+        Pieces.Texture("pitch_court", PitchWidth, PitchHeight, IndoorCourt),
+        Pieces.Texture("pitch_sand", PitchWidth, PitchHeight, SandPitch),
     ];
 
-    private static readonly Lazy<Texture>[] s_finishes =
+    private static readonly Texture[] s_finishes =
     [
-        new(() => GoldRim(), LazyThreadSafetyMode.ExecutionAndPublication),
-        new(() => NeonRing(), LazyThreadSafetyMode.ExecutionAndPublication),
-        new(() => FlameRing(), LazyThreadSafetyMode.ExecutionAndPublication),
+        Pieces.Texture("finish_gold", RingSize, RingSize, GoldRim),
+        Pieces.Texture("finish_neon", RingSize, RingSize, NeonRing),
+        Pieces.Texture("finish_flame", RingSize, RingSize, FlameRing),
     ];
-
-    private static readonly Lazy<Texture> s_glowRing = new(() => GlowRing(), LazyThreadSafetyMode.ExecutionAndPublication);
-    private static readonly Lazy<Texture> s_markRing = new(() => MarkRing(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>The grass of a pitch item (16 : 9, no markings), or null for an index that is not one.</summary>
     public static Texture? Pitch(int itemIndex) =>
-        itemIndex is >= ShopCatalog.FloodlitNight and <= ShopCatalog.SandPitch ? s_pitches[itemIndex - ShopCatalog.FloodlitNight].Value : null;
+        itemIndex is >= ShopCatalog.FloodlitNight and <= ShopCatalog.SandPitch ? s_pitches[itemIndex - ShopCatalog.FloodlitNight] : null;
 
     /// <summary>The ring of a finish item, drawn around a disc, or null for an index that is not one.</summary>
     public static Texture? Finish(int itemIndex) =>
-        itemIndex is >= ShopCatalog.GoldRim and <= ShopCatalog.FlameRing ? s_finishes[itemIndex - ShopCatalog.GoldRim].Value : null;
+        itemIndex is >= ShopCatalog.GoldRim and <= ShopCatalog.FlameRing ? s_finishes[itemIndex - ShopCatalog.GoldRim] : null;
 
     /// <summary>Whether a finish glows (drawn additively) rather than covers.</summary>
     public static bool FinishGlows(int itemIndex) => itemIndex == ShopCatalog.NeonRing;
 
     /// <summary>256×256 soft white ring, for the glow around the tie to play next.</summary>
-    public static Texture GlowRingTexture => s_glowRing.Value;
+    public static Texture GlowRingTexture { get; } = CupPieces.Texture("cup_tie_glow", RingSize, RingSize, GlowRing);
     /// <summary>256×256 crisp white ring with a dark edge, for marking the player's team.</summary>
-    public static Texture MarkRingTexture => s_markRing.Value;
+    public static Texture MarkRingTexture { get; } = CupPieces.Texture("cup_player_mark", RingSize, RingSize, MarkRing);
+    /// <summary>128×128 white dot behind a slot of the bracket.</summary>
+    public static Texture SlotTexture { get; } = CupPieces.Texture("cup_slot", 128, 128, () => ShapeArt.Dot("cup_slot", 128));
 
     /// <summary>How much of a finish ring's quad lies outside the disc it goes round: the quad is this many disc diameters wide.</summary>
     public const float FinishScale = 1.2f;

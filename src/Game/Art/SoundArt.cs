@@ -10,6 +10,20 @@ internal static class SoundArt
 
     private static AudioClip Clip(string name, float[] samples) => new(name, Dsp.Rate, samples);
 
+    /// <summary>The tick of a shot clock's last seconds: a short, soft wooden knock.</summary>
+    public static AudioClip ShotClockTick()
+    {
+        var x = Dsp.Buffer(0.05f);
+        for (int i = 0; i < x.Length; i++)
+        {
+            float t = i / (float)Dsp.Rate;
+            float body = MathF.Sin(2f * MathF.PI * 1250f * t) * MathF.Exp(-t * 90f);
+            float click = MathF.Sin(2f * MathF.PI * 3100f * t) * MathF.Exp(-t * 260f);
+            x[i] = body + 0.35f * click;
+        }
+        return Clip("shot_clock_tick", Dsp.Fade(Dsp.Normalize(x, 0.45f), 0.001f, 0.01f));
+    }
+
     // ---- referee ----------------------------------------------------------------------------
 
     public static AudioClip StartWhistle() => Clip("start_whistle", Whistle([(0.02f, 0.72f)], 0.9f, 0x5717u));

@@ -27,6 +27,28 @@ internal static class UiArt
         return canvas.ToTexture("selection_ring");
     }
 
+    /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
+    public const float CircleRim = 124f / 128f;
+
+    /// <summary>
+    /// The aim's strongest band: clear, then a lit band with bright edges from <paramref name="innerShare"/>
+    /// of the power circle's rim out to the rim, so at the band's scale its outer edge is where the
+    /// circle's edge is at the band's longest pull.
+    /// </summary>
+    public static Texture StrongestBand(int size, float innerShare)
+    {
+        float c = size * 0.5f, outer = c * CircleRim, inner = outer * innerShare;
+        return Texture.Generate("strongest_band", size, size, (x, y) =>
+        {
+            float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+            float inside = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
+            if (inside <= 0f) return new Color(255, 255, 255, 0);
+            float edge = Math.Clamp(1.6f - Math.Min(outer - d, d - inner), 0f, 1f);
+            float a = inside * (0.42f + 0.58f * edge);
+            return new Color(255, 255, 255, (byte)(a * 255));
+        });
+    }
+
     /// <summary>Shot-strength circle: faint in the middle, stronger toward a bright rim, with quarter rings.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Texture PowerCircle()

@@ -62,6 +62,18 @@ public static class Keys
     public const string IsSoundDisabled = "IsSoundDisabled";
     public const string AdsLaunchCount = "ads_launch_count";
 
+    // the player's volumes in percent, 0 to 100 (absent: 100), on top of the two switches above
+    public const string MusicVolume = "MusicVolume";
+    public const string EffectsVolume = "EffectsVolume";
+
+    // the window as it was left: 1 = fullscreen; the size and the position of its inside (not its
+    // frame) in screen pixels when not fullscreen. Written by the window at exit and on each switch.
+    public const string IsFullscreen = "IsFullscreen";
+    public const string WindowX = "WindowX";
+    public const string WindowY = "WindowY";
+    public const string WindowWidth = "WindowWidth";
+    public const string WindowHeight = "WindowHeight";
+
     /// <summary>The suffix for league matches: "League" when "IsTournament" is 1, else empty.</summary>
     public static string Suffix() => Prefs.GetInt(IsTournament) == 1 ? LeagueSuffix : "";
 

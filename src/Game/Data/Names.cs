@@ -51,6 +51,9 @@ public static class Names
     public const string SettingsDialogClose = SettingsDialog + "-Close";
     public const string MusicToggle = "MusicToggle";
     public const string SoundToggle = "SoundToggle";
+    public const string MusicVolumeSlider = "MusicVolumeSlider";
+    public const string EffectsVolumeSlider = "EffectsVolumeSlider";
+    public const string FullscreenToggle = "FullscreenToggle";
     public const string PrivacyOptions = "PrivacyOptions";
     public const string PrivacyOptionsBtn = "PrivacyOptionsBtn";
     public const string MusicManager = "MusicManager";

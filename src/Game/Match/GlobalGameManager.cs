@@ -128,7 +128,7 @@ public partial class GlobalGameManager : Behaviour
     public int firstSideTeamId() => StoredChoice.ReadNumber(Keys.PlayerFlag + league, 0);
 
     /// <summary>The second side's team id: the second player's in mode 1, else the computer's.</summary>
-    public int secondSideTeamId() => gameMode != 0 ? StoredChoice.ReadNumber(Keys.Player2Flag, 0) : StoredChoice.ReadNumber(Keys.OpponentFlag + league, 0);
+    public int secondSideTeamId() => gameMode != 0 ? StoredChoice.ReadNumber(Keys.Player2Flag, 0) : OpponentAI.storedTeam();
 
     protected override void Start() => StartCoroutine(startSequence());
 

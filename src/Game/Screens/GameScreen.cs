@@ -18,34 +18,14 @@ public static class GameScreen
     internal static readonly Color WallColor = new(46, 58, 72);
     private static readonly Color LineColor = new(240, 248, 240, 215);
     // made once and shared by every match, like the rest of the art
-    private static readonly Texture s_circleLine = new("CircleLine", 512, 512, () => SceneKit.Ring("CircleLine", 512, 6f));
-    private static readonly Texture s_spot = new("Spot", 64, 64, () => SceneKit.Dot("Spot", 64));
-    private static readonly Texture s_net = new("Net", 128, 256, () => SceneKit.Net("Net", 128, 256, 16));
-    // the outer band of a disc's face, tinted with its side's colour
-    private static readonly Texture s_rim = new("DiscRim", 256, 256, () => SceneKit.Band("DiscRim", 256, 0.86f));
-    private static readonly Texture s_strongestBand = new("StrongestBand", 256, 256, () => StrongestBand(256));
+    private static readonly Texture s_circleLine = GameArt.Shared.CircleLine;
+    private static readonly Texture s_spot = GameArt.Shared.Spot;
+    private static readonly Texture s_net = GameArt.Shared.Net;
+    private static readonly Texture s_rim = GameArt.Shared.DiscRim;
+    private static readonly Texture s_strongestBand = GameArt.Shared.StrongestBand;
 
     /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
-    internal const float CircleRim = 124f / 128f;
-
-    /// <summary>
-    /// The aim's strongest band: clear, then a lit band with bright edges from the narrowest team
-    /// band's inner edge out to the power circle's rim, so at the band's scale its outer edge is where
-    /// the circle's edge is at the band's longest pull.
-    /// </summary>
-    internal static Texture StrongestBand(int size)
-    {
-        float c = size * 0.5f, outer = c * CircleRim, inner = outer * playerController.bandInnerShare;
-        return Texture.Generate("StrongestBand", size, size, (x, y) =>
-        {
-            float d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
-            float inside = Math.Clamp(outer - d + 0.5f, 0f, 1f) * Math.Clamp(d - inner + 0.5f, 0f, 1f);
-            if (inside <= 0f) return new Color(255, 255, 255, 0);
-            float edge = Math.Clamp(1.6f - Math.Min(outer - d, d - inner), 0f, 1f);
-            float a = inside * (0.42f + 0.58f * edge);
-            return new Color(255, 255, 255, (byte)(a * 255));
-        });
-    }
+    internal const float CircleRim = Art.UiArt.CircleRim;
 
     /// <summary>The round white mark of the centre and penalty spots.</summary>
     internal static Texture SpotTexture => s_spot;
@@ -292,14 +272,15 @@ public static class GameScreen
         return unit;
     }
 
-    internal static GameObject BuildBall(GameArt art)
+    /// <summary>The ball, on the centre spot; <paramref name="bounce"/> is its bounciness.</summary>
+    internal static GameObject BuildBall(GameArt art, float bounce = P.BallBounce)
     {
         var ball = SceneKit.Empty(Names.Ball, new Vector3(0f, -0.81f, P.PlayZ), Tags.Ball);
         ball.transform.localScale = new Vector3(P.BallDiameter, P.BallDiameter, P.BallDiameter);
         var mesh = SceneKit.Mesh(ball, MeshKind.Sphere, Color.White, art.Ball);
         mesh.castShadow = true;
         var col = ball.AddComponent<SphereCollider>();
-        col.material = new PhysicsMaterial(P.BallBounce, P.BallFriction);
+        col.material = new PhysicsMaterial(bounce, P.BallFriction);
         var rb = ball.AddComponent<Rigidbody>();
         rb.mass = P.BallMass;
         rb.drag = 0.9f;

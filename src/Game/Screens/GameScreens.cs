@@ -32,6 +32,7 @@ public static class GameScreens
         // The master volume is process-wide and only pause and resume change it: a match restarted
         // while paused would otherwise stay silent.
         AudioListener.volume = 1f;
+        Frontend.PlayerVolumes.Apply();
         build();
     };
 }

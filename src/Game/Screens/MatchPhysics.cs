@@ -8,13 +8,17 @@ namespace Dischetto.Game.Screens;
 /// kick-off shot a player can line up, the computer's kick-offs, shots at an empty goal, and 200
 /// whole matches of a scripted striker against the computer.
 ///
-/// What it came to: a kick-off that finds a lane past the keeper can go in, but no single aim does
-/// it twice in a row (about 1 lined-up kick-off in 65 scores, never two neighbouring aims); the
-/// computer's kick-off scores against none of the five formations; a match has about three goals,
-/// one in twenty straight from a kick-off. The earlier figures (a 7-wide goal, 1.6 discs, square
-/// corners) scored from runs of up to six neighbouring aims and a third of all goals from the spot.
+/// What it came to: from the centre spot the keeper and the ball together hide the whole mouth, so
+/// of 655,500 lined-up kick-off shots (aims every 0.125, pulls every 0.02, every disc and pair of
+/// formations) 29 score untouched, each a lone spot: of the 81 releases within 2 px of one at most
+/// 2 go in. The computer's kick-off scores in none of the 500 cases (its five formations against
+/// the five, with each team's power). A match against Normal has about 2.8 goals, almost none
+/// straight from a kick-off. The figures before (a 4.8-wide goal and a ball keeping 90 % of its
+/// speed) let lanes of up to ten aims past the keeper score, up to 34 of the 81 releases around one,
+/// and the computer's kick-off went in off a touchline or a corner in 90 of the 500 cases.
 ///
-/// Bounciness mixes as the larger of the two surfaces', so the ball's decides every contact it has.
+/// Bounciness mixes as the larger of the two surfaces', so the ball's decides its contacts with discs
+/// and walls, and the posts' their own.
 /// </summary>
 public static class MatchPhysics
 {
@@ -23,12 +27,14 @@ public static class MatchPhysics
     public const float HalfWidth = 10f;
     public const float CenterY = -0.75f;
     /// <summary>
-    /// A 4.8-wide mouth. The kick-off sees the goal past the keeper (slot 0, three in front of the
-    /// line) at its best: any open play shot is nearer the keeper, who then hides more of the goal.
-    /// So the mouth is narrow enough that from the centre spot keeper and ball together leave less
-    /// than one aim's width (0.5) beside him; open play makes up the goals through the corners below.
+    /// A 4-wide mouth. The kick-off sees the goal past the keeper (slot 0, three in front of the line)
+    /// at its best: any open play shot is nearer the keeper, who then hides more of the goal. From
+    /// the centre spot keeper and ball hide ±1.6 at the posts' face, and the ball's centre gets no
+    /// nearer a post than ±1.4, so no straight line past him goes in; at 2.1 a glance off a post's
+    /// corner still did, at 2.4 lanes up to 1.25 wide did. Open play makes up the goals through the
+    /// corners below.
     /// </summary>
-    public const float GoalHalfWidth = 2.4f;
+    public const float GoalHalfWidth = 2f;
     public const float GoalDepth = 2f;
     public const float WallThickness = 1f;
     public const float PlayZ = -0.5f;
@@ -51,10 +57,15 @@ public static class MatchPhysics
     public const float UnitBounce = 0.55f;
 
     public const float BallDiameter = 0.7f;
-    /// <summary>Lighter than a unit so a struck ball leaves faster than the disc that hit it (about 1.2 times).</summary>
+    /// <summary>Lighter than a unit, so a ball struck square leaves as fast as the disc that hit it.</summary>
     public const float BallMass = 0.6f;
-    /// <summary>A lively ball: off discs, walls and posts it keeps 90% of its speed, so a struck ball is a real shot from anywhere.</summary>
-    public const float BallBounce = 0.9f;
+    /// <summary>
+    /// Off discs and walls the ball keeps 60 % of its speed across the contact (posts, at 0.8, keep
+    /// more): a struck ball still reaches either goal from anywhere, but one that has come off a
+    /// touchline or a corner has lost the pace to run on round the keeper. At 0.9 the computer's
+    /// kick-off went in that way in 90 of 500 cases, at 0.7 it still did for some teams' powers.
+    /// </summary>
+    public const float BallBounce = 0.6f;
     /// <summary>
     /// None: with grip, a disc coming in at an angle dragged the ball round with it, 3° or more off
     /// the line from the disc's centre through the ball's, so a ball never went where it was lined up.

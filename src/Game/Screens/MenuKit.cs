@@ -103,6 +103,7 @@ public static class MenuKit
         var source = musicGo.AddComponent<AudioSource>();
         source.loop = true;
         source.volume = 0.55f;
+        source.channel = AudioChannel.Music;
         var player = musicGo.AddComponent<MusicManager>();
         player.musicSource = source;
         player.musicToggle = toggle;
@@ -132,5 +133,29 @@ public static class MenuKit
         toggle.stateText = state;
         toggle.knobTravel = 0.55f;
         return toggle;
+    }
+
+    /// <summary>
+    /// A 0-100 % slider centred at <paramref name="position"/>, <paramref name="length"/> long, with
+    /// its figure to the right; the named object carries the collider, a little taller than the
+    /// track so it is easy to catch.
+    /// </summary>
+    public static VolumeSlider Slider(string name, Vector3 position, float length, MenuArt art, Transform? parent = null)
+    {
+        var go = SceneKit.Empty(name, position, "Untagged", parent);
+        var c = go.AddComponent<BoxCollider>();
+        c.size = new Vector3(length + 0.9f, 1.1f, 0.2f);
+        c.thickness = 0.2f;
+        SceneKit.Quad(name + "-Track", Vector3.Zero, new Vector2(length, 0.32f), new Color(44, 50, 66), null, go.transform, order: 64);
+        var fill = SceneKit.Quad(name + "-Fill", new Vector3(0f, 0f, -0.02f), new Vector2(length, 0.32f), ToggleSwitch.OnColor, null, go.transform, order: 64);
+        var knob = SceneKit.Quad(name + "-Knob", new Vector3(0f, 0f, -0.05f), new Vector2(0.8f, 0.8f), Color.White, art.SwitchKnob, go.transform, order: 65);
+        var figure = SceneKit.Text(name + "-Value", new Vector3(length * 0.5f + 0.7f, 0f, 0f), "", 0.6f, DimText, TextAnchor.MiddleLeft, go.transform, order: 63);
+        ButtonHighlight.AddTo(go, null, new Vector2(length + 0.9f, 1.0f), order: 66, strength: 18);
+        var slider = go.AddComponent<VolumeSlider>();
+        slider.trackLength = length;
+        slider.fill = fill.transform;
+        slider.knob = knob.transform;
+        slider.valueText = figure;
+        return slider;
     }
 }

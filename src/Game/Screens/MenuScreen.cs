@@ -19,7 +19,6 @@ public static class MenuScreen
 
         var controllerGo = new GameObject(Names.MenuController);
         var menu = controllerGo.AddComponent<MenuController>();
-        controllerGo.AddComponent<ArtWarmUp>();
         controllerGo.AddComponent<AudioSource>();
         menu.tapSfx = art.Tap;
 
@@ -99,11 +98,16 @@ public static class MenuScreen
 
     private static void BuildSettingsDialog(MenuController menu, MenuArt art, GameObject controllerGo)
     {
-        var dialog = K.Dialog(Names.SettingsDialog, new Vector2(15f, 8.4f), "SETTINGS", art, out var close);
+        var dialog = K.Dialog(Names.SettingsDialog, new Vector2(24f, 10.6f), "SETTINGS", art, out var close);
         K.Bind(close, menu.closeSettingsDialog);
-        var music = K.Switch(Names.MusicToggle, new Vector3(2.6f, 0.7f, -0.1f), -6f, "MUSIC", art, dialog.transform);
-        var sound = K.Switch(Names.SoundToggle, new Vector3(2.6f, -1.3f, -0.1f), -6f, "SOUND EFFECTS", art, dialog.transform);
-        SceneKit.Text("SettingsDialog-Hint", new Vector3(0f, -3.1f, -0.05f), "Both are kept for the next time you play.", 0.42f, K.DimText,
+        // each row: its name, the switch, and for the sounds how loud
+        const float captionX = -10.6f, switchX = -2.4f, sliderX = 5.3f, sliderLength = 5.6f;
+        var music = K.Switch(Names.MusicToggle, new Vector3(switchX, 2.0f, -0.1f), captionX, "MUSIC", art, dialog.transform);
+        var musicLevel = K.Slider(Names.MusicVolumeSlider, new Vector3(sliderX, 2.0f, -0.1f), sliderLength, art, dialog.transform);
+        var sound = K.Switch(Names.SoundToggle, new Vector3(switchX, 0.0f, -0.1f), captionX, "SOUND EFFECTS", art, dialog.transform);
+        var soundLevel = K.Slider(Names.EffectsVolumeSlider, new Vector3(sliderX, 0.0f, -0.1f), sliderLength, art, dialog.transform);
+        var fullscreen = K.Switch(Names.FullscreenToggle, new Vector3(switchX, -2.0f, -0.1f), captionX, "FULLSCREEN", art, dialog.transform);
+        SceneKit.Text("SettingsDialog-Hint", new Vector3(0f, -3.9f, -0.05f), "All of these are kept for the next time you play.", 0.42f, K.DimText,
             parent: dialog.transform, bold: false, order: 63);
         menu.settingsDialog = dialog;
 
@@ -113,5 +117,19 @@ public static class MenuScreen
 
         menu.musicManager = K.MusicPlayer(music);
         music.onValueChanged = _ => menu.toggleMusic();
+
+        musicLevel.SetValueWithoutNotify(PlayerVolumes.Read(Keys.MusicVolume));
+        musicLevel.onValueChanged = v => PlayerVolumes.Set(AudioChannel.Music, v);
+        musicLevel.onCommitted = _ => Prefs.Save();
+        soundLevel.SetValueWithoutNotify(PlayerVolumes.Read(Keys.EffectsVolume));
+        soundLevel.onValueChanged = v => PlayerVolumes.Set(AudioChannel.Effects, v);
+        // the tap at the new level, so the player hears what was chosen
+        soundLevel.onCommitted = _ =>
+        {
+            Prefs.Save();
+            menu.playSfx(menu.tapSfx);
+        };
+
+        fullscreen.gameObject.AddComponent<FullscreenSwitch>().toggle = fullscreen;
     }
 }

@@ -24,6 +24,12 @@ public static class PenaltyScreen
     /// seven wide, and a disc in goal should hide about a third of it, not nearly all.
     /// </summary>
     public const float GoalHalfWidth = 3.5f;
+    /// <summary>
+    /// The shoot-out keeps the livelier ball its kicks and keepers were tuned with, as it keeps its own
+    /// goal: the match's deader ball is there to stop kick-offs going in off the touchlines and the
+    /// corners, and a kick has neither on its way.
+    /// </summary>
+    public const float BallBounce = 0.9f;
     private const float BoardScale = 0.72f;
     // in front of the end walls, which rise to z = −1 where the board crosses them
     private static readonly Vector3 BoardAt = new(8.75f, 5.95f, -1.2f);
@@ -77,7 +83,7 @@ public static class PenaltyScreen
         computer.AddComponent<GoalKeeperController>();
         second.AddComponent<GoalKeeperController>();
 
-        var ball = GameScreen.BuildBall(art);
+        var ball = GameScreen.BuildBall(art, BallBounce);
         ball.transform.position = GlobalGameManager.penaltyKickBallPosition;
         GameScreen.BuildAimHelpers(art);
 

@@ -16,7 +16,6 @@ public sealed class ShotClockDisplay : Behaviour
     public const int warningSeconds = 3;
     public static readonly Color warningColor = new(255, 72, 56);
 
-    private static readonly Lazy<AudioClip> s_tick = new(MakeTick);
     private GlobalGameManager? _ggm;
     private AudioSource? _source;
     private MeshRenderer? _firstFill, _secondFill;
@@ -26,7 +25,7 @@ public sealed class ShotClockDisplay : Behaviour
     private float _pulse;
 
     /// <summary>The tick of the last seconds: a short, soft wooden knock.</summary>
-    public static AudioClip tick => s_tick.Value;
+    public static AudioClip tick => GameArt.Shared.ShotClockTick;
 
     /// <summary>The number each side shows now, or −1 when it shows none.</summary>
     public int shownFirst => _shownFirst;
@@ -106,17 +105,4 @@ public sealed class ShotClockDisplay : Behaviour
     }
 
     private static string SecondsText(int s) => s < s_numbers.Length ? s_numbers[s] : s.ToString(CultureInfo.InvariantCulture);
-
-    private static AudioClip MakeTick()
-    {
-        var x = Dsp.Buffer(0.05f);
-        for (int i = 0; i < x.Length; i++)
-        {
-            float t = i / (float)Dsp.Rate;
-            float body = MathF.Sin(2f * MathF.PI * 1250f * t) * MathF.Exp(-t * 90f);
-            float click = MathF.Sin(2f * MathF.PI * 3100f * t) * MathF.Exp(-t * 260f);
-            x[i] = body + 0.35f * click;
-        }
-        return new AudioClip("shot_clock_tick", Dsp.Rate, Dsp.Fade(Dsp.Normalize(x, 0.45f), 0.001f, 0.01f));
-    }
 }

@@ -22,8 +22,6 @@ public static class TournamentScreen
     private static readonly Color SlotBack = new(20, 26, 44, 220);
     private static readonly Color MarkColor = new(255, 210, 70);
     private static readonly Color TieGlow = new(120, 255, 170, 200);
-    // made once and shared by every visit
-    private static readonly Lazy<Texture> s_dot = new(() => SceneKit.Dot("CupSlot", 128));
 
     public static void Build()
     {
@@ -62,7 +60,7 @@ public static class TournamentScreen
         {
             string name = SlotName(s);
             // what shows while the slot's team is not known yet
-            SceneKit.Quad(name + "-Back", new Vector3(xs[s], ys[s], 0.2f), new Vector2(sizes[s], sizes[s]), SlotBack, s_dot.Value, order: 2);
+            SceneKit.Quad(name + "-Back", new Vector3(xs[s], ys[s], 0.2f), new Vector2(sizes[s], sizes[s]), SlotBack, ShopArt.SlotTexture, order: 2);
             SceneKit.Text(name + "-Unknown", new Vector3(xs[s], ys[s], 0.1f), "?", sizes[s] * 0.42f, new Color(120, 130, 160), order: 3);
             var slot = SceneKit.Empty(name, new Vector3(xs[s], ys[s], -0.3f));
             slot.transform.localScale = new Vector3(sizes[s], sizes[s], sizes[s]);

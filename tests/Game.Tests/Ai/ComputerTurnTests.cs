@@ -28,7 +28,7 @@ public class ComputerTurnTests
     // stored keys, impulse: 50 × (1 + power / 40) × 0.82
     [InlineData(false, 0, 51.25f)]   // power 10
     [InlineData(false, 19, 43.05f)]  // power 2
-    [InlineData(false, -1, 51.25f)]  // key absent: team 0 for the power (its units wear texture 1)
+    [InlineData(false, -1, 51.25f)]  // key absent: team 0
     [InlineData(true, 19, 43.05f)]   // league: read from the league key; the plain one says team 0
     public void The_computer_shoots_1_s_into_its_turn_with_its_teams_power(bool league, int team, float impulse)
     {
@@ -61,6 +61,27 @@ public class ComputerTurnTests
         m.RunUntil(() => GlobalGameManager.playersTurn, 1.6f, "turn back to the first side");
         m.RunFor(3f);
         Assert.Single(m.Lines(ShotLine)); // one shot per turn
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a league match whose league key is missing: the plain key is not read
+    public void With_no_computer_team_stored_its_discs_name_and_shots_are_all_team_0s(bool league)
+    {
+        using var m = new MatchFixture(p =>
+        {
+            p.SetInt(Keys.PlayerFlag + (league ? "League" : ""), 18);
+            if (!league) return;
+            p.SetInt(Keys.IsTournament, 1);
+            p.SetInt(Keys.OpponentFlag, 19);
+        });
+        m.playerGoalTrigger.SetActive(false);
+        ComputerTurn(m);
+        Assert.All(m.opponents, u => Assert.Same(m.flags[0], m.TextureOf(u)));
+        Assert.Equal("Milano Blu", m.Text(m.playerTwoName));
+        Assert.Equal(GlobalGameManager.baseShootTime + 9f, m.ggm.p2ShootTime); // its time, 9
+        m.RunUntil(() => m.Lines(ShotLine).Count > 0, 1.2f, "computer shot");
+        Assert.Equal(51.25f, LastShot(m).power, 3); // power 10
     }
 
     [Fact]

@@ -96,7 +96,7 @@ public class FormationMoveTests
     public static TheoryData<string, Action<PrefsStore>, int, int, int> Looks => new()
     {
         // name, keys, first side's texture, second side's texture, mode
-        { "first run", _ => { }, 0, 1, 0 },
+        { "first run", _ => { }, 0, 0, 0 },
         { "chosen teams", p => { p.SetInt(Keys.PlayerFlag, 7); p.SetInt(Keys.OpponentFlag, 5); }, 7, 5, 0 },
         { "computer team 0 stored", p => p.SetInt(Keys.OpponentFlag, 0), 0, 0, 0 },
         { "two players, second absent", p => { p.SetInt(Keys.GameMode, 1); p.SetInt(Keys.PlayerFlag, 3); }, 3, 1, 1 },
@@ -107,7 +107,7 @@ public class FormationMoveTests
                 p.SetInt(Keys.PlayerFlag, 2); p.SetInt(Keys.OpponentFlag, 3);
                 p.SetInt(Keys.PlayerFlag + "League", 4); p.SetInt(Keys.OpponentFlag + "League", 6);
             }, 4, 6, 0 },
-        { "league, computer league key absent", p => { p.SetInt(Keys.IsTournament, 1); p.SetInt(Keys.OpponentFlag, 3); }, 0, 1, 0 },
+        { "league, computer league key absent", p => { p.SetInt(Keys.IsTournament, 1); p.SetInt(Keys.OpponentFlag, 3); }, 0, 0, 0 },
     };
 
     [Theory]

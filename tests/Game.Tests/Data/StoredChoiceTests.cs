@@ -122,7 +122,7 @@ public class StoredChoiceTests
         {
             m.RunPastKickOff();
             Assert.Equal((0, 120f), (GlobalGameManager.gameMode, GlobalGameManager.gameTimer));
-            Assert.Same(m.flags[1], m.TextureOf(m.opponents[0])); // absent: the computer wears team 1
+            Assert.Same(m.flags[0], m.TextureOf(m.opponents[0])); // absent: the computer is team 0
             Assert.Empty(m.log.FindAll(l => l.Contains("stored choice", StringComparison.Ordinal)));
         }
     }

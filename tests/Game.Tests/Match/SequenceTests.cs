@@ -219,7 +219,8 @@ public class SequenceTests
         m.RunTo(120f);
         Assert.True(GlobalGameManager.gameIsFinished);
         var picture = m.TextureOf(m.statusPicture);
-        m.PlaceBall(new Vector3(17.5f, -2.5f, -0.5f), new Vector3(12f, 0f, 0f)); // past the keeper, into the goal
+        // past the keeper, between it and the lower post, into the goal
+        m.PlaceBall(new Vector3(17.5f, MatchPhysics.CenterY - MatchPhysics.GoalHalfWidth * 0.5f, -0.5f), new Vector3(12f, 0f, 0f));
         m.RunFor(8f);
         Assert.True(m.ball.transform.position.X > MatchPhysics.HalfLength, $"the ball at {m.ball.transform.position} is not in the goal");
         Assert.Equal((0, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));

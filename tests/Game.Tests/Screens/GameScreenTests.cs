@@ -9,7 +9,7 @@ public class GameScreenTests
     private static string Text(GameObject? holder) => holder!.GetComponent<TextMesh>()!.text;
 
     [Fact]
-    public void A_first_run_plays_120_s_in_formation_0_with_team_0_against_a_computer_dressed_as_team_1()
+    public void A_first_run_plays_120_s_in_formation_0_with_team_0_against_a_computer_of_team_0()
     {
         using var s = new ScreenFixture(ScreenNames.Game);
         var flags = s.Controller<PlayerAI>(Tags.PlayerAI).availableFlags;
@@ -26,7 +26,7 @@ public class GameScreenTests
             Assert.True(Vector3.Distance(slot, player.transform.position) < 1e-3f, $"{player.name} at {player.transform.position}");
             Assert.True(Vector3.Distance(new Vector3(-slot.X, slot.Y, slot.Z), computer.transform.position) < 1e-3f, $"{computer.name} at {computer.transform.position}");
             Assert.Same(flags[0], player.GetComponent<MeshRenderer>()!.material.mainTexture);
-            Assert.Same(flags[1], computer.GetComponent<MeshRenderer>()!.material.mainTexture);
+            Assert.Same(flags[0], computer.GetComponent<MeshRenderer>()!.material.mainTexture); // as its name says
         }
         Assert.True(GlobalGameManager.playersTurn);
     }

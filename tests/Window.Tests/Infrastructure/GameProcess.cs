@@ -82,13 +82,29 @@ public sealed class GameProcess : IDisposable
         return game;
     }
 
+    /// <summary>
+    /// Starts an executable as a player would (a release's, say): no --data-dir, so its data goes
+    /// where the environment says; <paramref name="env"/> entries set to null are removed.
+    /// </summary>
+    public static GameProcess StartExecutable(string display, string executable, string soundless, IEnumerable<string> args, Dictionary<string, string?> env)
+    {
+        var all = new Dictionary<string, string?>(env) { ["DISPLAY"] = display, ["PULSE_SERVER"] = "unix:" + Path.Combine(soundless, "no-sound-server") };
+        var p = Process.Start(Tools.Start(executable, args, all)) ?? throw new InvalidOperationException("the game did not start");
+        var game = new GameProcess(p, all, soundless);
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return game;
+    }
+
     /// <summary>Waits for the window and for its first drawn frame (a known pixel shows).</summary>
     public void WaitForWindow(Func<Ppm, bool> firstFrame, int timeoutMs = 40_000)
     {
         bool found = Tools.WaitUntil(() =>
         {
             if (_process.HasExited) return true;
-            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto$");
+            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto( |$)");
             var id = r.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (r.exitCode != 0 || id is null) return false;
             windowId = id.Trim();

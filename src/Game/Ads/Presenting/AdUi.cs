@@ -131,20 +131,8 @@ internal static class AdUi
     }
 
     /// <summary>A white ring on a clear ground, tinted where it is used.</summary>
-    public static readonly Lazy<Texture> Ring = new(() => Screens.SceneKit.Ring("ads-ring", 256, 6f));
+    public static Texture Ring => Art.AdArt.Ring;
 
     /// <summary>A white disc on a clear ground, tinted where it is used: the house ads' emblem.</summary>
-    public static readonly Lazy<Texture> Disc = new(() =>
-    {
-        const int size = 96;
-        float c = (size - 1) * 0.5f;
-        return Texture.Generate("ads-disc", size, size, (x, y) =>
-        {
-            float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
-            float edge = Math.Clamp(c - 1f - d, 0f, 1f);
-            // a ring inside the disc, as on the game's discs
-            float ring = MathF.Abs(d - c * 0.62f) < 3f ? 0.72f : 1f;
-            return new Color((byte)(255 * ring), (byte)(255 * ring), (byte)(255 * ring), (byte)(edge * 255));
-        });
-    });
+    public static Texture Disc => Art.AdArt.Emblem;
 }

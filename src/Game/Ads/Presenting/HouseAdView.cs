@@ -33,10 +33,10 @@ internal sealed class HouseAdView : AdView
         // faint pitch markings on the card: the halfway line and the centre circle
         var marking = new Color(255, 255, 255, 40);
         AdUi.Panel(t, "Halfway", new Vector2(0f, 52f), new Vector2(4f, 275f), marking).blocksPointer = false;
-        AdUi.Panel(t, "CentreCircle", new Vector2(0f, 60f), new Vector2(300f, 300f), marking, AdUi.Ring.Value).blocksPointer = false;
+        AdUi.Panel(t, "CentreCircle", new Vector2(0f, 60f), new Vector2(300f, 300f), marking, AdUi.Ring).blocksPointer = false;
         // a band of the card a shade darker, under the headline
         AdUi.Panel(t, "Band", new Vector2(0f, -150f), new Vector2(CardWidth, 130f), Color.Lerp(accent, Color.Black, 0.25f));
-        AdUi.Panel(t, "Emblem", new Vector2(-CardWidth * 0.5f + 85f, -150f), new Vector2(96f, 96f), Color.White, AdUi.Disc.Value).blocksPointer = false;
+        AdUi.Panel(t, "Emblem", new Vector2(-CardWidth * 0.5f + 85f, -150f), new Vector2(96f, 96f), Color.White, AdUi.Disc).blocksPointer = false;
         AdUi.Text(t, "Headline", creative.Headline, new Vector2(40f, -150f), new Vector2(CardWidth - 220f, 110f), 50f, Color.White);
         AdUi.Text(t, "Body", AdUi.Wrap(creative.Body, CardWidth - 120f, 28f), new Vector2(0f, -10f), new Vector2(CardWidth - 100f, 150f), 28f, Color.White);
         _cta = AdUi.Button(t, "CallToAction", creative.CallToAction, new Vector2(0f, 115f), new Vector2(380f, 70f), Color.White, accent, OnCallToAction, 28f);
