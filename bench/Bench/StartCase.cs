@@ -9,57 +9,35 @@ namespace Dischetto.Bench;
 /// build of the game (another commit's, published into DIR) runs in turn with the two, so a change's
 /// before and after come from one run.
 /// </summary>
-public sealed class StartCase : IBenchCase
+public sealed class StartCase : InTurnCase
 {
-    public string Name => "start";
-    public string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V] [--game EXECUTABLE (a release's, say)] [--compare DIR]";
+    public override string Name => "start";
+    public override string Description => "cold start to the first frame and peak memory against a bare Raylib-cs window, in turn  [--rounds N] [--frames F] [--screen NAME]... [--env K=V] [--game EXECUTABLE (a release's, say)] [--compare DIR]";
+    protected override int DefaultRounds => 7;
+    protected override int DefaultFrames => 180;
 
-    public int Run(string[] args)
+    private static string? GameArg(string[] args) => WindowRuns.Arg(args, "--game");
+
+    /// <summary>The compared build's executable, when <c>--compare</c> names its folder.</summary>
+    private static string? CompareArg(string[] args) => WindowRuns.Arg(args, "--compare") is { } dir
+        ? Path.Combine(Path.GetFullPath(dir), OperatingSystem.IsWindows() ? "Dischetto.Desktop.exe" : "Dischetto.Desktop")
+        : null;
+
+    protected override string? Refusal(string[] args)
     {
-        int rounds, frames;
-        try
-        {
-            rounds = WindowRuns.IntArg(args, "--rounds", 7, 1);
-            frames = WindowRuns.IntArg(args, "--frames", 180, 1);
-        }
-        catch (ArgumentException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return 2;
-        }
+        if (GameArg(args) is { } game && !File.Exists(game)) return $"no executable at {game}";
+        if (CompareArg(args) is { } other && !File.Exists(other)) return $"--compare needs a folder with a published game; there is no {other}";
+        return null;
+    }
+
+    protected override int Measure(Runs runs, string[] args)
+    {
         var screens = new List<string>();
         for (int i = 0; i + 1 < args.Length; i++) if (args[i] == "--screen") screens.Add(args[i + 1]);
         if (screens.Count == 0) screens.AddRange(["Menu", "Game"]);
-        var env = WindowRuns.EnvArgs(args);
-        string? game = WindowRuns.Arg(args, "--game");
-        if (game is not null && !File.Exists(game))
-        {
-            Console.Error.WriteLine($"start: no executable at {game}");
-            return 2;
-        }
-        string? other = WindowRuns.Arg(args, "--compare");
-        if (other is not null)
-        {
-            other = Path.Combine(Path.GetFullPath(other), OperatingSystem.IsWindows() ? "Dischetto.Desktop.exe" : "Dischetto.Desktop");
-            if (!File.Exists(other))
-            {
-                Console.Error.WriteLine($"start: --compare needs a folder with a published game; there is no {other}");
-                return 2;
-            }
-        }
-
-        if (!WindowRuns.FindDisplay(Name, out var server)) return 2;
-        using (server)
-        {
-            if (!WindowRuns.Build(Name)) return 1;
-            return Measure(rounds, frames, screens, env, game is null ? WindowRuns.Game : Path.GetFullPath(game), other);
-        }
-    }
-
-    private int Measure(int rounds, int frames, List<string> screens, Dictionary<string, string> env, string gameExe, string? other)
-    {
+        string gameExe = GameArg(args) is { } game ? Path.GetFullPath(game) : WindowRuns.Game;
+        string? other = CompareArg(args);
         const string compared = " (compared build)";
-        string data = Path.Combine(Path.GetTempPath(), $"dischetto-bench-start-{Environment.ProcessId}");
         var firstFrame = new Dictionary<string, List<double>>();
         var peak = new Dictionary<string, List<double>>();
         const string bare = "bare";
@@ -67,34 +45,26 @@ public sealed class StartCase : IBenchCase
         who.AddRange(screens);
         if (other is not null) foreach (var s in screens) who.Add(s + compared);
         foreach (var w in who) { firstFrame[w] = new(); peak[w] = new(); }
-        string fr = frames.ToString(CultureInfo.InvariantCulture);
-        try
+        string fr = runs.Frames.ToString(CultureInfo.InvariantCulture);
+        int rounds = runs.Rounds;
+        for (int r = 0; r < rounds; r++)
         {
-            for (int r = 0; r < rounds; r++)
+            foreach (var w in InTurn(who, r))
             {
-                // the order turns round every round, so neither side always follows the other
-                var order = r % 2 == 0 ? who : Enumerable.Reverse(who).ToList();
-                foreach (var w in order)
+                bool isOther = w.EndsWith(compared, StringComparison.Ordinal);
+                string screen = isOther ? w[..^compared.Length] : w;
+                var result = w == bare
+                    ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
+                    : WindowRuns.Run(isOther ? other! : gameExe,
+                        ["--data-dir", Path.Combine(runs.DataFolder, isOther ? "compared-" + screen : screen), "--ads", "off", "--screen", screen, "--frames", fr], WindowRuns.FirstFrameLine, env: runs.Env);
+                if (result.Code != 0 || result.MarkerSeconds < 0)
                 {
-                    bool isOther = w.EndsWith(compared, StringComparison.Ordinal);
-                    string screen = isOther ? w[..^compared.Length] : w;
-                    var result = w == bare
-                        ? WindowRuns.Run(WindowRuns.Bare, ["window", "--frames", fr], WindowRuns.FirstFrameLine)
-                        : WindowRuns.Run(isOther ? other! : gameExe,
-                            ["--data-dir", Path.Combine(data, isOther ? "compared-" + screen : screen), "--ads", "off", "--screen", screen, "--frames", fr], WindowRuns.FirstFrameLine, env: env);
-                    if (result.Code != 0 || result.MarkerSeconds < 0)
-                    {
-                        Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
-                        return 1;
-                    }
-                    firstFrame[w].Add(result.MarkerSeconds);
-                    if (result.PeakKiB > 0) peak[w].Add(result.PeakKiB / 1024.0);
+                    Console.Error.WriteLine($"start: the {w} run failed (exit {result.Code}):\n{result.Output}");
+                    return 1;
                 }
+                firstFrame[w].Add(result.MarkerSeconds);
+                if (result.PeakKiB > 0) peak[w].Add(result.PeakKiB / 1024.0);
             }
-        }
-        finally
-        {
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
 
         if (gameExe != WindowRuns.Game) Console.WriteLine($"start: the game from {gameExe}");

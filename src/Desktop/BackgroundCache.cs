@@ -157,9 +157,6 @@ internal sealed unsafe class BackgroundCache : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    /// <summary>Drops what the texture holds, so the next frame draws the background afresh.</summary>
-    public void Invalidate() => _keyCount = -1;
-
     private bool EnsureTarget(int width, int height)
     {
         if (_texture != 0 && width == _width && height == _height) return true;

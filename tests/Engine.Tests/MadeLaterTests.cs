@@ -74,4 +74,17 @@ public class MadeLaterTests
         var wrong = new AudioClip("roar", 1000, 500, () => new float[499]);
         Assert.Contains("roar", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_clip_prepared_on_a_worker_reads_as_ready_once_the_worker_has_made_it()
+    {
+        // the sound backend starts a waiting loop only once its clip reads as ready
+        using var made = new ManualResetEventSlim();
+        var clip = new AudioClip("loop", 1000, 500, () => { var s = new float[500]; made.Set(); return s; });
+        clip.Prepare();
+        Assert.True(made.Wait(10_000), "the worker never made the clip");
+        Assert.True(SpinWait.SpinUntil(() => clip.IsReady, 10_000), "a clip made on a worker never read as ready");
+        Assert.True(clip.ReleaseSamples());
+        Assert.False(clip.IsReady);
+    }
 }

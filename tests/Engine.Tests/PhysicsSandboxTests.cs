@@ -89,4 +89,41 @@ public class PhysicsSandboxTests
             Assert.Equal(new Vector2(Body(name).velocity.X, Body(name).velocity.Y), sandbox.Velocity(index));
         }
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)] // without continuous collision both worlds let the shot through
+    public void A_fast_shot_is_cut_into_the_same_sub_steps_in_the_copy_as_in_the_live_world(bool continuous, bool hits)
+    {
+        // 90 units/s is 1.8 a step: whole steps land either side of the target, sub-steps meet it
+        using var host = Boot(() =>
+        {
+            foreach (var (name, at) in new[] { ("Shooter", new Vector3(0f, 0f, -0.5f)), ("Target", new Vector3(4.5f, 0.05f, -0.5f)) })
+            {
+                var go = Obj(name, at);
+                go.transform.localScale = new Vector3(0.4f, 0.4f, 0.4f);
+                go.AddComponent<DiscCollider>().material = new PhysicsMaterial(0.7f, 0.1f);
+                go.AddComponent<Rigidbody>().continuousCollision = continuous;
+            }
+        }, frameTime: Step);
+        host.Step();
+        var sandbox = new PhysicsSandbox();
+        sandbox.CopyFrom(Runtime.Current.physics);
+        int shooter = sandbox.IndexOf(GameObject.Find("Shooter")!), target = sandbox.IndexOf(GameObject.Find("Target")!);
+
+        Body("Shooter").velocity = new Vector3(90f, 0f, 0f);
+        sandbox.SetVelocity(shooter, new Vector2(90f, 0f));
+        for (int i = 0; i < 10; i++)
+        {
+            host.Step();
+            sandbox.Step(Step);
+            foreach (var (name, index) in new[] { ("Shooter", shooter), ("Target", target) })
+            {
+                var live = GameObject.Find(name)!.transform.position;
+                var copy = sandbox.Position(index);
+                Assert.True(Vector2.Distance(new Vector2(live.X, live.Y), copy) < 1e-3f, $"step {i + 1}, {name}: live {live}, copy {copy}");
+            }
+        }
+        Assert.Equal(hits, sandbox.Velocity(target).X > 1f);
+    }
 }

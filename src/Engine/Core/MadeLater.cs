@@ -19,7 +19,8 @@ internal sealed class MadeLater<T> where T : class
         _making = NewMaking();
     }
 
-    public bool IsReady => Volatile.Read(ref _value) is not null;
+    // made on a worker by Prepare, the value sits in the Lazy until someone reads it
+    public bool IsReady => Volatile.Read(ref _value) is not null || Volatile.Read(ref _making).IsValueCreated;
     public bool HandedOver => _handedOver;
 
     public T Value

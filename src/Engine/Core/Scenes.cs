@@ -44,5 +44,4 @@ public static class Application
     public static void Quit() => Runtime.Current.quitRequested = true;
     public static bool isFocused => Runtime.Current.hasFocus;
     public static bool isPaused => Runtime.Current.isPaused;
-    public static string dataPath => Runtime.Current.dataDirectory ?? "";
 }

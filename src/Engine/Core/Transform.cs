@@ -66,12 +66,6 @@ public sealed class Transform
         set => rotation = MathUtil.FromEuler(value);
     }
 
-    public Vector3 localEulerAngles
-    {
-        get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.FromEuler(value);
-    }
-
     public Vector3 lossyScale => _parent is null ? localScale : _parent.lossyScale * localScale;
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -86,8 +80,6 @@ public sealed class Transform
         var v = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(Div(v.X, s.X), Div(v.Y, s.Y), Div(v.Z, s.Z));
     }
-
-    public void Rotate(Vector3 eulerDegrees) => localRotation = Quaternion.Normalize(localRotation * MathUtil.FromEuler(eulerDegrees));
 
     /// <summary>
     /// Where the object is drawn. Logic reads <see cref="position"/>, the pose of the last physics
@@ -118,10 +110,6 @@ public sealed class Transform
         Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(drawnRotation) * Matrix4x4.CreateTranslation(drawnPosition);
 
     private Vector3 DrawnTransformPoint(Vector3 local) => drawnPosition + Vector3.Transform(local * lossyScale, drawnRotation);
-
-    /// <summary>Local-to-world matrix (scale, then rotation, then translation).</summary>
-    public Matrix4x4 localToWorldMatrix =>
-        Matrix4x4.CreateScale(lossyScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }

@@ -3,9 +3,6 @@ namespace Dischetto.Engine;
 /// <summary>What lies under the pointer, by the rule of <see cref="PointerRouter"/>: the UI first, then the world.</summary>
 public static class UnderPointer
 {
-    /// <summary>Whether a visible UI element that blocks the pointer covers the screen point.</summary>
-    public static bool IsOverUi(Vector2 screenPoint) => Runtime.Current.pointerRouter.UiAt(screenPoint) is not null;
-
     /// <summary>The topmost visible UI element under the screen point that blocks the pointer, or null.</summary>
     public static UiElement? UiAt(Vector2 screenPoint) => Runtime.Current.pointerRouter.UiAt(screenPoint);
 

@@ -92,8 +92,6 @@ public sealed class Rigidbody : Component
         velocity = v + new Vector3(impulse.X, impulse.Y, 0f) / _mass;
     }
 
-    public void AddTorqueImpulse(float angularImpulse) => angularVelocity = new Vector3(0, 0, angularVelocity.Z + angularImpulse / _mass);
-
     internal override void OnAttached() => Runtime.Current.physics.Register(this);
     internal override void OnDetached() => Runtime.Current.physics.Unregister(this);
     internal override void OnActiveChanged() => Runtime.Current.physics.MarkDirty(gameObject);
@@ -152,7 +150,6 @@ public abstract class Collider : Component
         if (gameObject is not null) Runtime.Current.physics.MarkDirty(gameObject);
     }
 
-    public Rigidbody? attachedRigidbody => gameObject.GetComponent<Rigidbody>();
     public bool isLive => _enabled && !gameObject.isDestroyed && gameObject.activeInHierarchy;
     internal bool inPhysics => !_raycastOnly && isLive;
 

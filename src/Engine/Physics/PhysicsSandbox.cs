@@ -24,7 +24,6 @@ public sealed class PhysicsSandbox
     private World _world = new(AVec2.Zero);
     private readonly List<Body> _bodies = new(64);
     private readonly List<GameObject> _owners = new(64);
-    private readonly List<bool> _continuous = new(64);
     private State[] _saved = Array.Empty<State>();
     private readonly List<(Collider a, Collider b)> _touches = new(16);
 
@@ -64,6 +63,7 @@ public sealed class PhysicsSandbox
             var src = pb.body;
             body.LinearDamping = src.LinearDamping;
             body.AngularDamping = src.AngularDamping;
+            body.IsBullet = src.IsBullet;
             var rb = pb.rigidbody;
             var v = rb?.velocity ?? default;
             body.LinearVelocity = new AVec2(v.X, v.Y);
@@ -102,7 +102,6 @@ public sealed class PhysicsSandbox
         _world = NewWorldWithCallbacks();
         _bodies.Clear();
         _owners.Clear();
-        _continuous.Clear();
         foreach (var pb in live.bodies)
         {
             if (!Copied(pb)) continue;
@@ -126,7 +125,6 @@ public sealed class PhysicsSandbox
             }
             _bodies.Add(body);
             _owners.Add(pb.owner);
-            _continuous.Add(pb.rigidbody is { continuousCollision: true });
         }
         _saved = new State[_bodies.Count];
     }
@@ -206,21 +204,11 @@ public sealed class PhysicsSandbox
         _touches.Clear();
     }
 
-    /// <summary>One fixed step, cut into the sub-steps the live world would take.</summary>
+    /// <summary>One fixed step, cut into sub-steps by the live world's own rule.</summary>
     public void Step(float dt)
     {
         _touches.Clear();
-        float fastest = 0f;
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var b = _bodies[i];
-            if (!_continuous[i] || b.BodyType != BodyType.Dynamic || !b.Awake) continue;
-            var v = b.LinearVelocity;
-            fastest = Math.Max(fastest, v.X * v.X + v.Y * v.Y);
-        }
-        int substeps = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(fastest) * dt / PhysicsWorld.MaxTravelPerSubstep), 1, PhysicsWorld.MaxSubsteps);
-        float h = dt / substeps;
-        for (int i = 0; i < substeps; i++) _world.Step(h);
+        PhysicsWorld.StepInSubsteps(_world, dt);
     }
 
     private bool OnBeginContact(Contact contact)

@@ -100,7 +100,7 @@ public sealed class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         _runtime = runtime;
-        // sub-stepping (see SubstepsFor) stands in for the package's allocating time-of-impact solver
+        // sub-stepping (see StepInSubsteps) stands in for the package's allocating time-of-impact solver
         nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
         _world.ContactManager.BeginContact = OnBeginContact;
         _world.ContactManager.ContactFilter = ZRangesMeet;
@@ -224,30 +224,32 @@ public sealed class PhysicsWorld
             pb.previousAngle = pb.syncedAngle;
         }
         _contacts.Clear();
-        int substeps = SubstepsFor(dt);
-        float h = dt / substeps;
-        for (int i = 0; i < substeps; i++) _world.Step(h);
+        StepInSubsteps(_world, dt);
         for (int i = 0; i < _bodyList.Count; i++) PullTransform(_bodyList[i]);
         DispatchContacts();
     }
 
     /// <summary>
-    /// Continuous collision by sub-stepping: the step is cut so that no body that asks for it moves
-    /// more than <see cref="MaxTravelPerSubstep"/> at a time, less than a ball's radius plus half a
-    /// thin post. (The package's own time-of-impact solver allocates on every check, so it is off.)
+    /// One fixed step of <paramref name="world"/>, with continuous collision by sub-stepping: the step
+    /// is cut so that no body that asks for it (a bullet: <see cref="Rigidbody.continuousCollision"/>)
+    /// moves more than <see cref="MaxTravelPerSubstep"/> at a time, less than a ball's radius plus half
+    /// a thin post. (The package's own time-of-impact solver allocates on every check, so it is off.)
+    /// The live world and every <see cref="PhysicsSandbox"/> step through here, so a plan tried in a
+    /// copy plays out as it will in the match.
     /// </summary>
-    private int SubstepsFor(float dt)
+    internal static void StepInSubsteps(World world, float dt)
     {
         float fastest = 0f;
-        for (int i = 0; i < _bodyList.Count; i++)
+        foreach (var b in world.BodyList)
         {
-            var pb = _bodyList[i];
-            if (pb.rigidbody is not { continuousCollision: true } || pb.body.BodyType != BodyType.Dynamic || !pb.body.Awake) continue;
-            var v = pb.body.LinearVelocity;
+            if (!b.IsBullet || b.BodyType != BodyType.Dynamic || !b.Awake) continue;
+            var v = b.LinearVelocity;
             fastest = Math.Max(fastest, v.X * v.X + v.Y * v.Y);
         }
         float travel = MathF.Sqrt(fastest) * dt;
-        return Math.Clamp((int)MathF.Ceiling(travel / MaxTravelPerSubstep), 1, MaxSubsteps);
+        int substeps = Math.Clamp((int)MathF.Ceiling(travel / MaxTravelPerSubstep), 1, MaxSubsteps);
+        float h = dt / substeps;
+        for (int i = 0; i < substeps; i++) world.Step(h);
     }
 
     /// <summary>Longest move of a continuous-collision body in one sub-step.</summary>

@@ -10,7 +10,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     public static readonly Color Green = new(40, 180, 60);
     public static readonly Color Blue = new(40, 90, 220);
     public static readonly Color Yellow = new(245, 210, 40);
-    public static readonly Color Gray = new(128, 128, 128);
 
     public static Color FromFloats(float r, float g, float b, float a = 1f) =>
         new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));

@@ -24,8 +24,6 @@ public sealed class InterstitialAdController : IDisposable
     public bool IsShowing => _isShowing;
     public bool IsDisposed => _slot.IsDisposed;
     public bool IsReady => !_slot.IsDisposed && !_isShowing && _slot.Ad is not null && _slot.Ad.CanShowAd();
-    /// <summary>The loaded ad (or the one on screen).</summary>
-    public IInterstitialAd? LoadedAd => _slot.Ad;
     internal int RetryAttempt => _slot.RetryAttempt;
     internal bool RetryPending => _slot.RetryPending;
 

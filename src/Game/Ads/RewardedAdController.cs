@@ -36,7 +36,6 @@ public sealed class RewardedAdController : IDisposable
 
     public bool IsShowing => _session is { Closed: false };
     public bool IsReady => !_slot.IsDisposed && !IsShowing && _slot.Ad is not null && _slot.Ad.CanShowAd();
-    internal ShowSession? Session => _session;
     internal int RetryAttempt => _slot.RetryAttempt;
 
     public void Load()

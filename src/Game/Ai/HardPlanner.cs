@@ -59,7 +59,6 @@ public sealed class HardPlanner
     public bool done => _saved && _next >= _candidates.Count;
     /// <summary>The best flick found so far; the computer's own rule until something beats it.</summary>
     public Candidate best => _best >= 0 ? _candidates[_best] : new Candidate(-1, default, _strength, true);
-    public float bestScore => _bestScore;
 
     /// <summary>
     /// Starts planning a shot of strength <paramref name="strength"/> to be made <paramref name="waitSteps"/> physics
@@ -84,6 +83,12 @@ public sealed class HardPlanner
         foreach (var h in humans) _humanBodies.Add(_sandbox.IndexOf(h));
         _unitRadius = team.Count > 0 ? team[0].transform.localScale.X * 0.5f : 1f;
         _ballRadius = ball.transform.localScale.X * 0.5f;
+        startReading();
+    }
+
+    /// <summary>A new reading: no candidate tried yet and none the best, the start still to be saved.</summary>
+    private void startReading()
+    {
         _candidates.Clear();
         _next = 0;
         _step = 0;
@@ -119,24 +124,15 @@ public sealed class HardPlanner
         _humanBodies.Clear();
         _unitRadius = kicker.transform.localScale.X * 0.5f;
         _ballRadius = ball.transform.localScale.X * 0.5f;
-        _candidates.Clear();
+        startReading();
         _kickOutcomes.Clear();
         if (!again)
         {
             _read.Clear();
             _readKicks.Clear();
         }
-        _next = 0;
-        _step = 0;
-        _best = -1;
-        _bestScore = float.MinValue;
-        _running = false;
-        _saved = false;
         if (_unitBodies[0] < 0) _ball = -1; // nothing to read
     }
-
-    /// <summary>What each kick of the last whole reading did, in the order of the points across the goal.</summary>
-    public IReadOnlyList<KickOutcome> kickOutcomes => _read;
 
     /// <summary>
     /// The kick to play, from the last whole reading: any of the kicks that went in with room to spare

@@ -14,14 +14,6 @@ internal static class FlagArt
     public const int Size = 128;
     private const float C = Size / 2f;
 
-    /// <summary>Team names by id, only to label pictures in tools and tests.</summary>
-    internal static readonly string[] Names =
-    [
-        "Milano Blu", "Juvenes", "Milano Rossa", "Napoli", "Bergamo", "Bologna", "Roma Gialla", "Firenze",
-        "Monza", "Roma Celeste", "Frosinone", "Torino Rossa", "Lecce", "Genova", "Sassuolo", "Udine",
-        "Cagliari", "Verona", "Empoli", "Salerno",
-    ];
-
     private static readonly ColorF White = ColorF.Rgb(246, 246, 242);
     private static readonly ColorF Black = ColorF.Rgb(20, 20, 24);
     private static readonly ColorF Red = ColorF.Rgb(208, 26, 38);

@@ -1,8 +1,6 @@
 using System.Globalization;
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Game.Frontend;
-using Dischetto.Game.Match;
 
 namespace Dischetto.Game.Competitions;
 
@@ -11,10 +9,9 @@ namespace Dischetto.Game.Competitions;
 /// league's matches, then a new season. Every visit starts from the first choice of each list;
 /// leaving without starting changes nothing of a season in progress.
 /// </summary>
-public class ConfigLeagueController : TapController
+public class ConfigLeagueController : SetupController
 {
     public GameObject? p1TeamSel, p1FormationSel, timeSel;
-    public AudioClip? tapSfx; // (screen)
     /// <summary>One flag per team of the league, in team-id order (screen).</summary>
     public Texture[] availableTeams = [];
     public string[] availableFormations = []; // (screen)
@@ -28,34 +25,19 @@ public class ConfigLeagueController : TapController
     public GameObject? p1FormationDiagram;
     public Texture[] p1FormationDiagrams = []; // (screen)
     public GameObject? replaceNote;
-    /// <summary>The computer's level for the season's matches (the same choice as the match setup's) and its label.</summary>
-    public GameObject? levelSel, levelLabel;
 
     private int p1FormationCounter, p1TeamCounter, timeCounter;
-    private int levelCounter = (int)ComputerLevel.Normal;
-    private AudioSource? _source;
-    private static readonly WaitForSeconds s_flagDelay = new(0.07f), s_leaveDelay = new(0.5f);
-
-    public ConfigLeagueController() : base(buttonAnimationSpeed: 11f, canTap: true) { }
 
     protected override void Awake()
     {
-        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        base.Awake();
         showFormation();
         SetupRows.showTeamStats(p1TeamCounter, p1PowerBar, p1TimeBar, p1TeamName);
         SetupRows.showLabel(gameTimeLabel, availableTimes, timeCounter);
-        levelCounter = (int)ComputerLevels.Stored();
-        showLevel();
-        SetupRows.setText(p1SideLabel, "YOUR TEAM");
-        SetupRows.setText(modeLabel, FormattableString.Invariant(
+        Texts.Set(p1SideLabel, "YOUR TEAM");
+        Texts.Set(modeLabel, FormattableString.Invariant(
             $"LEAGUE  ·  {availableTeams.Length} TEAMS  ·  {2 * Math.Max(availableTeams.Length - 1, 0)} MATCHDAYS"));
         showReplaceNote();
-    }
-
-    protected override void Update()
-    {
-        runTapRoutine();
-        if (Input.GetKeyDown(Key.Escape)) ScreenLoad.WithAd(ScreenNames.Menu);
     }
 
     protected override IEnumerator? onButton(string name, GameObject tapped) => name switch
@@ -72,12 +54,6 @@ public class ConfigLeagueController : TapController
         Names.BackBtn => back(tapped),
         _ => null,
     };
-
-    private void pressed(GameObject tapped)
-    {
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-    }
 
     private IEnumerator changeTeam(GameObject tapped, int step)
     {
@@ -108,22 +84,13 @@ public class ConfigLeagueController : TapController
         yield break;
     }
 
-    private IEnumerator changeLevel(GameObject tapped, int step)
-    {
-        pressed(tapped);
-        levelCounter = SetupRows.stepLevel(levelCounter, step, levelLabel);
-        yield break;
-    }
-
-    private void showLevel() => SetupRows.showLevel(levelLabel, levelCounter);
-
     private IEnumerator startLeague(GameObject tapped)
     {
         pressed(tapped);
         Prefs.SetInt(Keys.PlayerFormation + Keys.LeagueSuffix, p1FormationCounter);
         Prefs.SetInt(Keys.PlayerFlag + Keys.LeagueSuffix, p1TeamCounter);
         Prefs.SetInt(Keys.GameTime + Keys.LeagueSuffix, timeCounter);
-        if (levelSel is { activeSelf: true }) Prefs.SetInt(Keys.ComputerLevel, levelCounter);
+        storeLevel();
         yield return s_leaveDelay;
         Prefs.SetInt(Keys.IsLeaguePlayed, 1);
         Prefs.SetInt(Keys.IsNewLeague, 1);
@@ -160,6 +127,4 @@ public class ConfigLeagueController : TapController
         var text = replaceNote?.GetComponentInChildren<TextMesh>();
         if (text is not null) text.text = "Starting replaces the season you are\nplaying, now on matchday " + matchday + ".";
     }
-
-    public void playSfx(AudioClip? _clip) => Sfx.play(_source, _clip);
 }

@@ -134,22 +134,22 @@ public partial class LeagueManager
     private void drawPanels()
     {
         string matchday = number(week + 1);
-        setText(matchDay, matchday);
-        setText(round, "MATCHDAY " + matchday);
-        setText(roundFixtures, matchday);
+        Texts.Set(matchDay, matchday);
+        Texts.Set(round, "MATCHDAY " + matchday);
+        Texts.Set(roundFixtures, matchday);
         showFlag(flagPlayer, playerIndex);
         showFlag(flagOpponent, opponentIndex);
-        setText(namePlayer, teamName(playerIndex));
-        setText(nameOpponent, teamName(opponentIndex));
+        Texts.Set(namePlayer, teamName(playerIndex));
+        Texts.Set(nameOpponent, teamName(opponentIndex));
         // once played, the panel shows the match's score: no longer a match to come
-        setText(nextMatchTitle, showFixturesResult == 1 ? "RESULT" : "NEXT MATCH");
+        Texts.Set(nextMatchTitle, showFixturesResult == 1 ? "RESULT" : "NEXT MATCH");
         drawPlayersMatch();
 
         var leader = standingsLeader();
-        setText(nameWinner, teamName(leader.index));
+        Texts.Set(nameWinner, teamName(leader.index));
         showFlag(flagWinner, leader.index);
-        setText(playerStanding, standingLine());
-        setText(startHint, showFixturesResult != 1 ? "Play your match; the other\nresults follow at full time."
+        Texts.Set(playerStanding, standingLine());
+        Texts.Set(startHint, showFixturesResult != 1 ? "Play your match; the other\nresults follow at full time."
             : week + 1 < listFixtures.GetSize() ? "The results are in.\nNext: matchday " + number(week + 2) + "."
             : "That was the last matchday.\nNext: the final table.");
 
@@ -163,7 +163,7 @@ public partial class LeagueManager
             nextMatch?.SetActive(false);
             winner?.SetActive(true);
             btnNext?.SetActive(false);
-            setText(winnerNote, leader.index == playerIndex
+            Texts.Set(winnerNote, leader.index == playerIndex
                 ? "Your team won the league!"
                 : "Your team finished " + ordinal(standingOf(playerIndex)) + ".");
         }
@@ -183,15 +183,15 @@ public partial class LeagueManager
         {
             if (listFixtures.GetAway(week, f) == playerIndex) home = false;
         }
-        setText(matchVenue, home ? "AT HOME" : "AWAY");
+        Texts.Set(matchVenue, home ? "AT HOME" : "AWAY");
         if (showFixturesResult != 1 || !hasTeam(playerIndex) || !hasTeam(opponentIndex))
         {
-            setText(matchScore, "VS");
+            Texts.Set(matchScore, "VS");
             return;
         }
         var mine = teamById(playerIndex);
         var theirs = teamById(opponentIndex);
-        setText(matchScore, home ? score(mine.goalHome, theirs.goalAway) : score(mine.goalAway, theirs.goalHome));
+        Texts.Set(matchScore, home ? score(mine.goalHome, theirs.goalAway) : score(mine.goalAway, theirs.goalHome));
     }
 
     /// <summary>The top of the standings, whatever page is shown.</summary>
@@ -268,7 +268,7 @@ public partial class LeagueManager
     private static void show(GameObject? holder, string text, Color color)
     {
         if (holder is null) return;
-        setText(holder, text);
+        Texts.Set(holder, text);
         var mesh = holder.GetComponent<TextMesh>();
         if (mesh is not null) mesh.color = color;
         var ui = holder.GetComponent<UiText>();

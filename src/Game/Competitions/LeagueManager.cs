@@ -144,7 +144,7 @@ public partial class LeagueManager : TapController
             rankingCanvas?.SetActive(false);
             fixturesCanvas?.SetActive(true);
             // both tabs stay: the table with this matchday in it is what a player looks at next
-            setText(btnStartText, "Next");
+            Texts.Set(btnStartText, "Next");
         }
     }
 
@@ -161,7 +161,7 @@ public partial class LeagueManager : TapController
         btnBack?.SetActive(true);
         rankingCanvas?.SetActive(true);
         fixturesCanvas?.SetActive(false);
-        setText(btnStartText, "Start");
+        Texts.Set(btnStartText, "Start");
 
         week += 1;
         if (week >= listFixtures.GetSize())
@@ -359,14 +359,5 @@ public partial class LeagueManager : TapController
             }
         }
         return standings;
-    }
-
-    private static void setText(GameObject? holder, string text)
-    {
-        if (holder is null) return;
-        var mesh = holder.GetComponent<TextMesh>();
-        if (mesh is not null) mesh.text = text;
-        var ui = holder.GetComponent<UiText>();
-        if (ui is not null) ui.text = text;
     }
 }

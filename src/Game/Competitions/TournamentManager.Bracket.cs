@@ -34,7 +34,6 @@ public partial class TournamentManager
     private readonly int[] _slotTeams = new int[SlotCount];
 
     /// <summary>The team in each slot as far as it is known (−1 not yet), from the store.</summary>
-    internal IReadOnlyList<int> slotTeams => _slotTeams;
 
     /// <summary>Draws the whole bracket for the current level from the store.</summary>
     public void drawBracket()

@@ -238,8 +238,7 @@ public partial class TournamentManager : TapController
 
     private void setMainButton(string label)
     {
-        var text = btnStartText?.GetComponent<TextMesh>();
-        if (text is not null) text.text = label;
+        Texts.Set(btnStartText, label);
         var collider = btnStart?.GetComponent<BoxCollider>();
         if (collider is not null) collider.enabled = true;
     }

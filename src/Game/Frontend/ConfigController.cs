@@ -1,6 +1,4 @@
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
-using Dischetto.Game.Match;
 
 namespace Dischetto.Game.Frontend;
 
@@ -8,10 +6,9 @@ namespace Dischetto.Game.Frontend;
 /// The match setup: a team and a formation for each side and the match length, then the match.
 /// Every visit starts from the first choice of each list; nothing is read back from the store.
 /// </summary>
-public class ConfigController : TapController
+public class ConfigController : SetupController
 {
     public GameObject? p1TeamSel, p1FormationSel, p2TeamSel, p2FormationSel, timeSel;
-    public AudioClip? tapSfx; // (screen)
     public List<Texture> availableTeams = new(); // (screen)
     public List<string> availableFormations = new(); // (screen)
     public List<string> availableTimes = new(); // (screen)
@@ -24,19 +21,11 @@ public class ConfigController : TapController
     public GameObject? p1FormationDiagram, p2FormationDiagram;
     public List<Texture> p1FormationDiagrams = new(), p2FormationDiagrams = new(); // (screen)
     public GameObject? p1SideLabel, p2SideLabel, modeLabel, penaltyNote;
-    /// <summary>The computer's level row and its label; shown whenever the computer plays (a match or a shoot-out).</summary>
-    public GameObject? levelSel, levelLabel;
-
     private int p1FormationCounter, p1TeamCounter, p2FormationCounter, p2TeamCounter, timeCounter;
-    private int levelCounter = (int)ComputerLevel.Normal;
-    private AudioSource? _source;
-    private static readonly WaitForSeconds s_flagDelay = new(0.07f), s_leaveDelay = new(0.5f);
-
-    public ConfigController() : base(buttonAnimationSpeed: 11f, canTap: true) { }
 
     protected override void Awake()
     {
-        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        base.Awake();
         bool penalty = Prefs.GetInt(Keys.IsPenalty) == 1;
         if (penalty)
         {
@@ -51,8 +40,6 @@ public class ConfigController : TapController
         showTeamStats(2);
 
         bool twoPlayers = Prefs.GetInt(Keys.GameMode) == 1;
-        levelCounter = (int)ComputerLevels.Stored();
-        showLevel();
         // the computer's level for every way to play against it, shoot-outs too; one row alone takes the middle
         if (twoPlayers) levelSel?.SetActive(false);
         if (timeSel is not null && levelSel is not null && (twoPlayers || penalty))
@@ -63,16 +50,10 @@ public class ConfigController : TapController
             row.transform.localPosition = new Vector3(middle, at.Y, at.Z);
         }
 
-        SetupRows.setText(p1SideLabel, twoPlayers ? "PLAYER 1" : "YOU");
-        SetupRows.setText(p2SideLabel, twoPlayers ? "PLAYER 2" : "COMPUTER");
-        SetupRows.setText(modeLabel, penalty ? "PENALTY SHOOT-OUT" : twoPlayers ? "TWO PLAYERS" : "SINGLE PLAYER");
+        Texts.Set(p1SideLabel, twoPlayers ? "PLAYER 1" : "YOU");
+        Texts.Set(p2SideLabel, twoPlayers ? "PLAYER 2" : "COMPUTER");
+        Texts.Set(modeLabel, penalty ? "PENALTY SHOOT-OUT" : twoPlayers ? "TWO PLAYERS" : "SINGLE PLAYER");
         penaltyNote?.SetActive(penalty);
-    }
-
-    protected override void Update()
-    {
-        runTapRoutine();
-        if (Input.GetKeyDown(Key.Escape)) ScreenLoad.WithAd(ScreenNames.Menu);
     }
 
     protected override IEnumerator? onButton(string name, GameObject tapped) => name switch
@@ -93,12 +74,6 @@ public class ConfigController : TapController
         Names.BackBtn => back(tapped),
         _ => null,
     };
-
-    private void pressed(GameObject tapped)
-    {
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-    }
 
     private IEnumerator changeTeam(GameObject tapped, int side, int step)
     {
@@ -132,15 +107,6 @@ public class ConfigController : TapController
         yield break;
     }
 
-    private IEnumerator changeLevel(GameObject tapped, int step)
-    {
-        pressed(tapped);
-        levelCounter = SetupRows.stepLevel(levelCounter, step, levelLabel);
-        yield break;
-    }
-
-    private void showLevel() => SetupRows.showLevel(levelLabel, levelCounter);
-
     private IEnumerator startMatch(GameObject tapped)
     {
         pressed(tapped);
@@ -151,7 +117,7 @@ public class ConfigController : TapController
         Prefs.SetInt(Keys.OpponentFormation, p2FormationCounter);
         Prefs.SetInt(Keys.OpponentFlag, p2TeamCounter);
         Prefs.SetInt(Keys.GameTime, timeCounter);
-        if (levelSel is { activeSelf: true }) Prefs.SetInt(Keys.ComputerLevel, levelCounter);
+        storeLevel();
         yield return s_leaveDelay;
         ScreenLoad.WithAd(Prefs.GetInt(Keys.IsPenalty) == 1 ? ScreenNames.Penalty : ScreenNames.Game);
     }
@@ -186,6 +152,4 @@ public class ConfigController : TapController
         if (side == 1) SetupRows.showTeamStats(p1TeamCounter, p1PowerBar, p1TimeBar, p1TeamName);
         else SetupRows.showTeamStats(p2TeamCounter, p2PowerBar, p2TimeBar, p2TeamName);
     }
-
-    public void playSfx(AudioClip? _clip) => Sfx.play(_source, _clip);
 }

@@ -31,7 +31,7 @@ public static class SetupRows
         var settings = TeamsManager.getTeamSettings(team);
         setBar(powerBar, settings.power / 10f);
         setBar(timeBar, settings.time / 10f);
-        setText(name, settings.name);
+        Texts.Set(name, settings.name);
     }
 
     /// <summary>The formation's label and, when the screen has one, its diagram.</summary>
@@ -44,7 +44,7 @@ public static class SetupRows
 
     public static void showLabel(GameObject? label, IReadOnlyList<string> labels, int index)
     {
-        if (index >= 0 && index < labels.Count) setText(label, labels[index]);
+        if (index >= 0 && index < labels.Count) Texts.Set(label, labels[index]);
     }
 
     /// <summary>The computer's level one step on, wrapping through the three, with its label shown.</summary>
@@ -55,18 +55,12 @@ public static class SetupRows
         return level;
     }
 
-    public static void showLevel(GameObject? label, int level) => setText(label, ComputerLevels.Label((ComputerLevel)level));
+    public static void showLevel(GameObject? label, int level) => Texts.Set(label, ComputerLevels.Label((ComputerLevel)level));
 
     public static void setBar(GameObject? bar, float length)
     {
         if (bar is null) return;
         var s = bar.transform.localScale;
         bar.transform.localScale = new Vector3(length, s.Y, s.Z);
-    }
-
-    public static void setText(GameObject? holder, string text)
-    {
-        var mesh = holder?.GetComponent<TextMesh>();
-        if (mesh is not null) mesh.text = text;
     }
 }

@@ -260,31 +260,25 @@ public partial class GlobalGameManager : Behaviour
             _shownMinutes = minutes;
             _shownSeconds = seconds;
             remainingTime = string.Create(CultureInfo.InvariantCulture, $"{minutes:00} : {seconds:00}");
-            SetText(timeText, remainingTime);
+            Texts.Set(timeText, remainingTime);
         }
         if (playerGoals != _shownPlayerGoals)
         {
             _shownPlayerGoals = playerGoals;
-            SetText(playerGoalsText, playerGoals.ToString(CultureInfo.InvariantCulture));
+            Texts.Set(playerGoalsText, playerGoals.ToString(CultureInfo.InvariantCulture));
         }
         if (opponentGoals != _shownOpponentGoals)
         {
             _shownOpponentGoals = opponentGoals;
-            SetText(opponentGoalsText, opponentGoals.ToString(CultureInfo.InvariantCulture));
+            Texts.Set(opponentGoalsText, opponentGoals.ToString(CultureInfo.InvariantCulture));
         }
         if (_shownNameOne is null)
         {
             _shownNameOne = TeamsManager.getTeamSettings(firstSideTeamId()).name;
             _shownNameTwo = TeamsManager.getTeamSettings(secondSideTeamId()).name;
-            SetText(playerOneName, _shownNameOne);
-            SetText(playerTwoName, _shownNameTwo);
+            Texts.Set(playerOneName, _shownNameOne);
+            Texts.Set(playerTwoName, _shownNameTwo);
         }
-    }
-
-    private static void SetText(GameObject? holder, string text)
-    {
-        var mesh = holder?.GetComponent<TextMesh>();
-        if (mesh is not null) mesh.text = text;
     }
 
     public void setDestinationForPenaltyMode()

@@ -27,14 +27,6 @@ internal static class FileKind
     private const int ENOENT = 2, ENOTDIR = 20, ENOSYS = 38;
     private const int SIfMt = 0xF000, SIfReg = 0x8000, SIfDir = 0x4000, SIfIfo = 0x1000, SIfChr = 0x2000, SIfBlk = 0x6000, SIfSock = 0xC000;
 
-    /// <summary>The type and size of what <paramref name="path"/> leads to; why when it leads nowhere readable.</summary>
-    public static FileType Of(string path, out long size, out string? why)
-    {
-        var facts = Facts(path, out why);
-        size = facts.size;
-        return facts.type;
-    }
-
     /// <summary>What <paramref name="path"/> leads to, links followed; why when it leads nowhere readable.</summary>
     public static FileFacts Facts(string path, out string? why)
     {

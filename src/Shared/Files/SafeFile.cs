@@ -23,7 +23,7 @@ internal enum OpenFor
 /// </summary>
 internal static class SafeFile
 {
-    private const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OTrunc = 0x200, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
+    private const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, OCloExec = 0x80000;
     private const int FGetFl = 3, FSetFl = 4;
     private const int LockEx = 2, LockNb = 4, EWouldBlock = 11, EIntr = 4;
     /// <summary>rw-rw-rw-, less the umask: what a new file gets by default.</summary>

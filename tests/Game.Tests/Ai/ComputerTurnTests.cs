@@ -1,4 +1,5 @@
 using System.Globalization;
+using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Tests.Ai;
 
@@ -54,7 +55,7 @@ public class ComputerTurnTests
         Assert.InRange(m.now - turn, 1f - Frame / 2, 1f + 1.5f * Frame);
         var (shooter, logged) = LastShot(m);
         Assert.Equal(impulse, logged, 3);
-        Assert.Equal(impulse, m.Body(shooter).velocity.Length() * MatchFixture.UnitMass, 3);
+        Assert.Equal(impulse, m.Body(shooter).velocity.Length() * MatchPhysics.UnitMass, 3);
         Assert.True(GlobalGameManager.shootHappened);
 
         m.RunUntil(() => GlobalGameManager.playersTurn, 1.6f, "turn back to the first side");
@@ -94,9 +95,9 @@ public class ComputerTurnTests
         Assert.Equal("Opponent-Player-5", shooter.name);
         Assert.Same(shooter, m.opponentAi.bestShooter);
 
-        // angle to the goal about 15°, lateral difference −1.94: aim half a unit size above the ball
+        // angle to the goal about 15°, lateral difference −1.94: aim half a unit's size above the ball
         var s = new Vector3(5.5f, -2.75f, -0.5f);
-        var aim = new Vector3(0f, -0.81f + 0.5f, -0.5f);
+        var aim = new Vector3(0f, -0.81f + 0.5f * MatchPhysics.UnitDiameter, -0.5f);
         var dir = Vector3.Normalize(m.Body(shooter).velocity);
         Assert.True(Vector3.Distance(Vector3.Normalize(aim - s), dir) < 1e-3f, $"shot along {dir}");
         Assert.True(Vector3.Distance(aim - s, m.opponentAi.directionToTarget) < 1e-3f);
@@ -149,7 +150,7 @@ public class ComputerTurnTests
     {
         using var m = new MatchFixture(p => p.SetInt(Keys.PlayerFlag, 18), seed: 11);
         m.RunTo(1.5f);
-        m.PlaceBall(new Vector3(17f, 6f, -0.5f)); // beyond every computer unit
+        m.PlaceBall(new Vector3(17.5f, 4f, -0.5f)); // beyond every computer unit, clear of the corner
         ComputerTurn(m);
         m.RunUntil(() => m.Lines(ShotLine).Count > 0, 1.2f, "computer shot");
         var (shooter, power) = LastShot(m);

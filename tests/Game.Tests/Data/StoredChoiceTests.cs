@@ -6,7 +6,7 @@ namespace Dischetto.Game.Tests.Data;
 /// </summary>
 public class StoredChoiceTests
 {
-    private static readonly Vector3 s_inOpponentsGoal = new(19.5f, -0.75f, -0.5f);
+    private static readonly Vector3 s_inOpponentsGoal = MatchFixture.InGoal(1f);
 
     private static Vector3 Slot(int formation, int unit, float dir)
     {

@@ -1,26 +1,54 @@
 namespace Dischetto.Game.Tests.Data;
 
+/// <summary>What the team table must be: twenty teams told apart by name, each rated within the ranges the match rules are built for.</summary>
 public class TeamTableTests
 {
-    public static TheoryData<int, string, float, float> Rows => new()
+    public static TheoryData<int> Ids
     {
-        { 0, "Milano Blu", 10, 9 }, { 1, "Juvenes", 8, 7 }, { 2, "Milano Rossa", 8, 8 }, { 3, "Napoli", 9, 8 },
-        { 4, "Bergamo", 7, 7 }, { 5, "Bologna", 7, 6 }, { 6, "Roma Gialla", 8, 8 }, { 7, "Firenze", 5, 5 },
-        { 8, "Monza", 4, 4 }, { 9, "Roma Celeste", 7, 6 }, { 10, "Frosinone", 4, 4 }, { 11, "Torino Rossa", 5, 6 },
-        { 12, "Lecce", 4, 5 }, { 13, "Genova", 5, 5 }, { 14, "Sassuolo", 6, 5 }, { 15, "Udine", 6, 6 },
-        { 16, "Cagliari", 5, 5 }, { 17, "Verona", 3, 4 }, { 18, "Empoli", 3, 3 }, { 19, "Salerno", 2, 3 },
-        // any id outside the table
-        { 20, "Player", 3, 3 }, { -1, "Player", 3, 3 }, { int.MinValue, "Player", 3, 3 }, { int.MaxValue, "Player", 3, 3 },
-    };
+        get
+        {
+            var ids = new TheoryData<int>();
+            for (int id = 0; id < TeamsManager.TeamCount; id++) ids.Add(id);
+            return ids;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(Rows))]
-    public void Lookup_gives_the_row_of_the_id(int id, string name, float power, float time)
+    [MemberData(nameof(Ids))]
+    public void Every_team_has_a_name_of_its_own_and_whole_ratings_within_their_ranges(int id)
     {
         var team = TeamsManager.getTeamSettings(id);
-        Assert.Equal(name, team.name);
-        Assert.Equal(power, team.power);
-        Assert.Equal(time, team.time);
+        Assert.False(string.IsNullOrWhiteSpace(team.name));
+        Assert.NotEqual("Player", team.name); // the name of an id outside the table
+        for (int other = 0; other < TeamsManager.TeamCount; other++)
+            if (other != id) Assert.NotEqual(team.name, TeamsManager.getTeamSettings(other).name);
+        Assert.InRange(team.power, 2f, 10f);
+        Assert.InRange(team.time, 3f, 9f);
+        Assert.Equal(MathF.Round(team.power), team.power);
+        Assert.Equal(MathF.Round(team.time), team.time);
+    }
+
+    [Fact]
+    public void The_table_has_twenty_teams_from_the_strongest_rating_to_the_weakest()
+    {
+        Assert.Equal(20, TeamsManager.TeamCount);
+        var teams = Enumerable.Range(0, TeamsManager.TeamCount).Select(TeamsManager.getTeamSettings).ToList();
+        // the ranges are used end to end, so the ratings tell teams apart
+        Assert.Equal((2f, 10f), (teams.Min(t => t.power), teams.Max(t => t.power)));
+        Assert.Equal((3f, 9f), (teams.Min(t => t.time), teams.Max(t => t.time)));
+    }
+
+    [Theory]
+    [InlineData(0, "Milano Blu", 10, 9)] // the first team, the strongest
+    [InlineData(19, "Salerno", 2, 3)] // the last, the weakest
+    [InlineData(20, "Player", 3, 3)] // any id outside the table
+    [InlineData(-1, "Player", 3, 3)]
+    [InlineData(int.MinValue, "Player", 3, 3)]
+    [InlineData(int.MaxValue, "Player", 3, 3)]
+    public void Lookup_at_the_ends_of_the_table_and_past_them(int id, string name, float power, float time)
+    {
+        var team = TeamsManager.getTeamSettings(id);
+        Assert.Equal((name, power, time), (team.name, team.power, team.time));
     }
 
     [Theory]

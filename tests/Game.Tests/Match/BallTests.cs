@@ -1,3 +1,5 @@
+using P = Dischetto.Game.Screens.MatchPhysics;
+
 namespace Dischetto.Game.Tests.Match;
 
 public class BallTests
@@ -42,11 +44,15 @@ public class BallTests
     {
         using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1));
         m.RunPastKickOff();
+        float placed = m.now;
         m.PlaceBall(new Vector3(17.5f, -0.75f, -0.5f), new Vector3(9f, 0f, 0f), spin: 6f);
         m.RunUntil(() => m.Body(m.ball).velocity == Vector3.Zero, 1f, "ball stopped");
         Assert.Equal(1, GlobalGameManager.playerGoals); // it crossed the goal trigger on the way
-        Assert.InRange(m.ball.transform.position.X, 19.6f, 21f); // touching the net volume, short of the back wall
-        Assert.True(m.Body(m.ball).angularVelocity.Z > 5.5f, $"spin {m.Body(m.ball).angularVelocity.Z}");
+        // in the goal, short of its back
+        Assert.InRange(m.ball.transform.position.X, P.HalfLength + P.BallDiameter * 0.5f, P.HalfLength + P.GoalDepth - P.BallDiameter * 0.5f);
+        // only its own angular drag slows the spin: the net takes none of it
+        float dragOnly = 6f * MathF.Exp(-m.Body(m.ball).angularDrag * (m.now - placed));
+        Assert.True(m.Body(m.ball).angularVelocity.Z > 0.9f * dragOnly, $"spin {m.Body(m.ball).angularVelocity.Z}");
         m.Step(3);
         Assert.Equal(Vector3.Zero, m.Body(m.ball).velocity);
     }
@@ -59,7 +65,7 @@ public class BallTests
         using var m = new MatchFixture(p => { p.SetInt(Keys.GameMode, 1); p.SetInt(Keys.IsSoundDisabled, soundOff ? 1 : 0); });
         m.RunPastKickOff();
         var source = m.ball.GetComponent<AudioSource>()!;
-        m.PlaceBall(new Vector3(17f, 1.95f, -0.5f), new Vector3(6f, 0f, 0f));
+        m.PlaceBall(MatchFixture.UpperPost(1f) - new Vector3(2f, 0f, 0f), new Vector3(6f, 0f, 0f));
         m.RunUntil(() => m.Body(m.ball).velocity.X < 0f, 1f, "bounce off the post");
         Assert.Equal(!soundOff, source.isPlaying);
         if (!soundOff) Assert.Same(m.hitPost, source.clip);
@@ -78,16 +84,16 @@ public class BallTests
         m.PlaceBall(new Vector3(-3f, 1.25f, -0.5f), new Vector3(-6f, 0f, 0f));
         m.RunUntil(() => m.Body(player).velocity.Length() > 0f, 1f, "ball meets the first side's unit");
         Assert.True(playerSound.isPlaying);
-        Assert.Same(m.unitHit, playerSound.clip);
+        Assert.Same(MatchFixture.UnitHit(player), playerSound.clip);
 
         m.PlaceBall(new Vector3(3f, 1.25f, -0.5f), new Vector3(6f, 0f, 0f));
         m.RunUntil(() => m.Body(opponent).velocity.Length() > 0f, 1f, "ball meets the computer's unit");
         Assert.True(opponentSound.isPlaying);
-        Assert.Same(m.unitHit, opponentSound.clip);
+        Assert.Same(MatchFixture.UnitHit(opponent), opponentSound.clip);
 
         var a = m.players[4];  // (−5.5, −2.75)
         var b = m.opponents[4];
-        b.transform.position = new Vector3(-3.5f, -2.75f, -0.5f);
+        b.transform.position = a.transform.position + new Vector3(P.UnitDiameter + 1f, 0f, 0f); // a disc's width and one apart
         m.Body(b).velocity = Vector3.Zero;
         m.Body(a).velocity = new Vector3(6f, 0f, 0f);
         m.RunUntil(() => m.Body(b).velocity.Length() > 0f, 1f, "units meet");

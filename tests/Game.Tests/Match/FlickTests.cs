@@ -1,8 +1,10 @@
+using Dischetto.Game.Screens;
+
 namespace Dischetto.Game.Tests.Match;
 
 public class FlickTests
 {
-    private static float Momentum(MatchFixture m, GameObject unit) => m.Body(unit).velocity.Length() * MatchFixture.UnitMass;
+    private static float Momentum(MatchFixture m, GameObject unit) => m.Body(unit).velocity.Length() * MatchPhysics.UnitMass;
 
     [Theory]
     // team, pull length, |impulse|
@@ -44,7 +46,7 @@ public class FlickTests
         var u = unit.transform.position;
 
         m.Pull(unit, u + new Vector3(-2f, 0f, 0f));
-        Assert.True(m.arrow.GetComponent<MeshRenderer>()!.enabled && m.shootCircle.GetComponent<MeshRenderer>()!.enabled);
+        Assert.True(m.arrow.GetComponentInChildren<MeshRenderer>()!.enabled && m.shootCircle.GetComponentInChildren<MeshRenderer>()!.enabled);
         AssertNear(u + new Vector3(2f, 0f, -1f), m.arrow.transform.position);      // mirrored pointer, z = −1.5
         AssertNear(u + new Vector3(0f, 0f, 0.05f), m.shootCircle.transform.position);
         AssertNear(u + new Vector3(2f, 0f, 0f), m.helperEnd.transform.position);
@@ -138,7 +140,7 @@ public class FlickTests
         float expected = 2.5f * 12f * 1.06f;
         Assert.Equal(expected, Assert.Single(m.Numbers("shoot power: ")), 3);
         var v = m.Body(unit).velocity;
-        Assert.Equal(expected, v.Length() * MatchFixture.UnitMass, 3);
+        Assert.Equal(expected, v.Length() * MatchPhysics.UnitMass, 3);
         AssertNear(new Vector3(0.6f, 0.8f, 0f), Vector3.Normalize(v));
     }
 
@@ -203,7 +205,7 @@ public class FlickTests
         m.Flick(unit, new Vector3(4f, 0f, 0f));
         // the second player's team (power 2, factor 1.04): 3 × 12 × 1.04, under the cut; the first's would give 36.72
         Assert.Equal(37.44f, m.Numbers("shoot power: ")[^1], 3);
-        Assert.Equal(37.44f, m.Body(unit).velocity.Length() * MatchFixture.UnitMass, 3);
+        Assert.Equal(37.44f, m.Body(unit).velocity.Length() * MatchPhysics.UnitMass, 3);
         Assert.True(m.Body(unit).velocity.X < 0);
         // the second side's shot gives the turn back to the first
         m.RunUntil(() => GlobalGameManager.playersTurn, 1.6f, "first side's turn");

@@ -95,7 +95,7 @@ public class MatchClockTests
     [Fact]
     public void A_shoot_out_shows_90_00_has_no_shot_clocks_and_is_never_ended_by_the_clock()
     {
-        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1), barScale: 0.8f);
+        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1), screenName: ScreenNames.Penalty);
         Assert.True(GlobalGameManager.isPenaltyKick);
         Assert.Equal(3f, GlobalGameManager.timeStepToAdvanceRound);
         m.Step();
@@ -105,15 +105,14 @@ public class MatchClockTests
         Assert.Equal("90 : 00", m.Text(m.timeText));
         Assert.False(GlobalGameManager.gameIsFinished);
         Assert.True(GlobalGameManager.playersTurn); // no clock took the turn away
-        // the bars were left as built
-        Assert.Equal(new Vector3(0.8f, 1f, 1f), m.p1Bar.transform.localScale);
-        Assert.Equal(new Vector3(0.8f, 1f, 1f), m.p2Bar.transform.localScale);
+        Assert.Null(m.p1Bar); // the shoot-out's board has no shot clocks to run
+        Assert.Null(m.p2Bar);
     }
 
     [Fact]
     public void The_shoot_out_places_its_spots_by_round()
     {
-        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1));
+        using var m = new MatchFixture(p => p.SetInt(Keys.IsPenalty, 1), screenName: ScreenNames.Penalty);
         Assert.Equal(GlobalGameManager.penaltyKickStartPosition, GlobalGameManager.playerDestination);
         Assert.Equal(GlobalGameManager.penaltyKickGKPosition, GlobalGameManager.AIDestination);
         GlobalGameManager.round = 2;

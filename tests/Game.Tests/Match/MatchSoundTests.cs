@@ -5,35 +5,44 @@ public class MatchSoundTests
     /// <summary>Remembers which clips were started, and when.</summary>
     private sealed class RecordingAudio : IAudioBackend
     {
-        public readonly List<(string clip, bool loop)> played = new();
+        public readonly List<(AudioClip clip, bool loop)> played = new();
         private int _next;
         public bool deviceReady => true;
         public int PlayVoice(AudioClip clip, float volume, bool looping)
         {
-            played.Add((clip.Name, looping));
+            played.Add((clip, looping));
             return ++_next;
         }
         public void StopVoice(int voice) { }
         public void SetVoiceVolume(int voice, float volume) { }
         public void SetMasterVolume(float volume) { }
         public void Update() { }
-        public int Count(string clip) => played.Count(p => p.clip == clip);
+        /// <summary>How many times any of these clips was started.</summary>
+        public int Count(params IEnumerable<AudioClip?> clips) => played.Count(p => clips.Contains(p.clip));
     }
+
+    // the match's own clips, on the screen's match controller
+    private static AudioClip? Crowd(MatchFixture m) => m.crowd.GetComponent<AudioSource>()!.clip;
+    private static List<AudioClip> Chants(MatchFixture m) => m.ggm.crowdChants;
+    private static AudioClip? Whistle(MatchFixture m) => m.ggm.startWistle;
+    private static AudioClip? Finish(MatchFixture m) => m.ggm.finishWistle;
+    private static List<AudioClip> Goal(MatchFixture m) => m.ggm.goalSfx;
+    private static List<AudioClip> Accent(MatchFixture m) => m.ggm.goalHappenedSfx;
 
     [Fact]
     public void The_crowd_loops_from_the_start_and_chants_come_every_15_to_34_s()
     {
         var audio = new RecordingAudio();
         using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
-        Assert.Contains(("crowd", true), audio.played);
+        Assert.Contains((Crowd(m)!, true), audio.played);
         m.Step();
-        Assert.Equal(1, audio.Count("chant")); // the first chant on the first frame
+        Assert.Equal(1, audio.Count(Chants(m))); // the first chant on the first frame
         var times = new List<float> { m.now };
         int seen = 1;
         while (m.now < 118f)
         {
             m.Step();
-            if (audio.Count("chant") > seen)
+            if (audio.Count(Chants(m)) > seen)
             {
                 seen++;
                 times.Add(m.now);
@@ -42,7 +51,7 @@ public class MatchSoundTests
         Assert.True(times.Count >= 4);
         for (int i = 1; i < times.Count; i++)
             Assert.InRange(times[i] - times[i - 1], 15f - 1e-3f, 34f + 2 * MatchFixture.Dt);
-        Assert.Equal(1, audio.Count("whistle")); // the start whistle
+        Assert.Equal(1, audio.Count(Whistle(m))); // the start whistle
     }
 
     [Fact]
@@ -52,11 +61,11 @@ public class MatchSoundTests
         using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
         m.RunTo(120f);
         Assert.True(GlobalGameManager.gameIsFinished);
-        Assert.Equal(1, audio.Count("finish"));
-        int before = audio.Count("chant");
+        Assert.Equal(1, audio.Count(Finish(m)));
+        int before = audio.Count(Chants(m));
         m.RunFor(40f);
-        Assert.True(audio.Count("chant") > before);
-        Assert.Equal(1, audio.Count("finish"));
+        Assert.True(audio.Count(Chants(m)) > before);
+        Assert.Equal(1, audio.Count(Finish(m)));
     }
 
     [Fact]
@@ -65,12 +74,14 @@ public class MatchSoundTests
         var audio = new RecordingAudio();
         using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
         m.RunTo(2f);
-        m.PlaceBall(new Vector3(19.5f, -0.75f, -0.5f));
+        // the roar waits for nothing the controller still plays: the kick-off whistle has ended
+        m.RunUntil(() => !m.controller.GetComponent<AudioSource>()!.isPlaying, 2f, "the kick-off whistle ending");
+        m.PlaceBall(MatchFixture.InGoal(1f));
         m.Step(3);
         Assert.True(GlobalGameManager.goalHappened);
-        Assert.Equal((1, 1), (audio.Count("goal"), audio.Count("goal-accent")));
+        Assert.Equal((1, 1), (audio.Count(Goal(m)), audio.Count(Accent(m))));
         m.RunFor(6f);
-        Assert.Equal(2, audio.Count("whistle")); // kick-off again after the goal
+        Assert.Equal(2, audio.Count(Whistle(m))); // kick-off again after the goal
     }
 
     [Fact]
@@ -79,15 +90,15 @@ public class MatchSoundTests
         var audio = new RecordingAudio();
         using var m = new MatchFixture(p => p.SetInt(Keys.GameMode, 1), audio: audio);
         m.RunTo(119.8f);
-        m.PlaceBall(new Vector3(19.5f, -0.75f, -0.5f));
+        m.PlaceBall(MatchFixture.InGoal(1f));
         m.Step(3);
         Assert.True(GlobalGameManager.goalHappened);
         Assert.True(m.controller.GetComponent<AudioSource>()!.isPlaying); // the roar
         m.RunTo(120f);
         Assert.True(GlobalGameManager.gameIsFinished);
-        Assert.Equal(1, audio.Count("finish"));
+        Assert.Equal(1, audio.Count(Finish(m)));
         m.RunFor(8f);
-        Assert.Equal((1, 1), (audio.Count("finish"), audio.Count("whistle"))); // the whistle of the kick-off only
+        Assert.Equal((1, 1), (audio.Count(Finish(m)), audio.Count(Whistle(m)))); // the whistle of the kick-off only
     }
 
     [Fact]
@@ -98,7 +109,7 @@ public class MatchSoundTests
         GlobalGameManager.gameTimer = 1f;
         m.RunFor(3f);
         Assert.True(GlobalGameManager.gameIsFinished);
-        Assert.Equal((1, 0), (audio.Count("finish"), audio.Count("whistle")));
+        Assert.Equal((1, 0), (audio.Count(Finish(m)), audio.Count(Whistle(m))));
     }
 
     [Fact]
@@ -107,9 +118,9 @@ public class MatchSoundTests
         var audio = new RecordingAudio();
         using var m = new MatchFixture(p => { p.SetInt(Keys.GameMode, 1); p.SetInt(Keys.IsSoundDisabled, 2); }, audio: audio); // any value but 0
         m.RunTo(2f);
-        m.PlaceBall(new Vector3(17f, 1.95f, -0.5f), new Vector3(6f, 0f, 0f)); // onto a post, then a goal
+        m.PlaceBall(MatchFixture.UpperPost(1f) - new Vector3(2f, 0f, 0f), new Vector3(6f, 0f, 0f)); // onto a post, then a goal
         m.RunFor(1f);
-        m.PlaceBall(new Vector3(19.5f, -0.75f, -0.5f));
+        m.PlaceBall(MatchFixture.InGoal(1f));
         m.RunFor(7f);
         Assert.Equal(1, GlobalGameManager.playerGoals);
         Assert.Empty(audio.played);

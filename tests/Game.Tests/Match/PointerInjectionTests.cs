@@ -1,3 +1,5 @@
+using Dischetto.Game.Screens;
+
 namespace Dischetto.Game.Tests.Match;
 
 /// <summary>Flicks through the host's own drag helper, as a tool or a whole-match script would do them.</summary>
@@ -14,7 +16,7 @@ public class PointerInjectionTests
         var u = unit.transform.position;
         m.host.DragWorld(u, u + new Vector3(-3f, 3f, 0f) * 1.2f); // beyond the longest pull
         var v = m.Body(unit).velocity;
-        Assert.Equal(impulse, v.Length() * MatchFixture.UnitMass, 3);
+        Assert.Equal(impulse, v.Length() * MatchPhysics.UnitMass, 3);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1f, -1f, 0f)), Vector3.Normalize(v)) < 1e-3f, $"velocity {v}");
         Assert.Equal(impulse, Assert.Single(m.Numbers("shoot power: ")), 3);
     }
@@ -34,7 +36,7 @@ public class PointerInjectionTests
         m.host.DragWorld(u, u + new Vector3(-pull, 0f, 0f), moveFrames);
         Assert.Equal(pull, Assert.Single(m.Numbers("currentDistance: ")), 3);
         Assert.Equal(power, Assert.Single(m.Numbers("shoot power: ")), 3);
-        Assert.Equal(power, m.Body(unit).velocity.Length() * MatchFixture.UnitMass, 3);
+        Assert.Equal(power, m.Body(unit).velocity.Length() * MatchPhysics.UnitMass, 3);
     }
 
     [Fact]

@@ -1,10 +1,12 @@
+using Dischetto.Game.Screens;
+
 namespace Dischetto.Game.Tests.Match;
 
 public class SequenceTests
 {
     private const float Frame = MatchFixture.Dt;
-    private static readonly Vector3 s_inOpponentsGoal = new(19.5f, -0.75f, -0.5f);
-    private static readonly Vector3 s_inPlayersGoal = new(-19.5f, -0.75f, -0.5f);
+    private static readonly Vector3 s_inOpponentsGoal = MatchFixture.InGoal(1f);
+    private static readonly Vector3 s_inPlayersGoal = MatchFixture.InGoal(-1f);
 
     [Fact]
     public void The_turn_passes_1_5_s_after_a_shot_whether_or_not_things_still_move()
@@ -46,6 +48,7 @@ public class SequenceTests
         using var m = new MatchFixture(p => p.SetInt(Keys.PlayerFormation, 1));
         m.RunPastKickOff();
         m.Flick(m.players[0], new Vector3(0f, -1f, 0f));
+        m.Body(m.players[0]).velocity = Vector3.Zero; // the shot is taken; what is left of its run would outlast the glide
         m.RunFor(0.4f);
         m.PlaceBall(goal);
         m.RunUntil(() => GlobalGameManager.goalHappened, 0.2f, "goal");
@@ -216,8 +219,10 @@ public class SequenceTests
         m.RunTo(120f);
         Assert.True(GlobalGameManager.gameIsFinished);
         var picture = m.TextureOf(m.statusPicture);
-        m.PlaceBall(new Vector3(17.5f, -2.5f, -0.5f), new Vector3(12f, 0f, 0f)); // past the keeper, into the goal
+        // past the keeper, between it and the lower post, into the goal
+        m.PlaceBall(new Vector3(17.5f, MatchPhysics.CenterY - MatchPhysics.GoalHalfWidth * 0.5f, -0.5f), new Vector3(12f, 0f, 0f));
         m.RunFor(8f);
+        Assert.True(m.ball.transform.position.X > MatchPhysics.HalfLength, $"the ball at {m.ball.transform.position} is not in the goal");
         Assert.Equal((0, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));
         Assert.False(GlobalGameManager.goalHappened);
         Assert.Same(picture, m.TextureOf(m.statusPicture));

@@ -18,8 +18,8 @@ public class ShotClockTests
         m.RunTo(turnStart + 4.9f);
         Assert.True(GlobalGameManager.playersTurn);
         Assert.Equal(1f - 4.9f / 5f, m.ggm.p1TimeBarCurrentScale, 2);
-        Assert.Equal(m.ggm.p1TimeBarCurrentScale, m.p1Bar.transform.localScale.X);
-        Assert.Equal(Vector3.One, m.p2Bar.transform.localScale);
+        Assert.Equal(m.ggm.p1TimeBarCurrentScale, m.p1Bar!.transform.localScale.X);
+        Assert.Equal(Vector3.One, m.p2Bar!.transform.localScale);
         Assert.Equal(m.ggm.p2TimeBarInitScale, m.ggm.p2TimeBarCurrentScale);
 
         m.RunUntil(() => GlobalGameManager.opponentsTurn, 0.5f, "time-out");
@@ -27,8 +27,8 @@ public class ShotClockTests
         Assert.False(GlobalGameManager.playersTurn);
         Assert.Equal(2, GlobalGameManager.round);
         // both bars full again when the turn changes
-        Assert.Equal(Vector3.One, m.p1Bar.transform.localScale);
-        Assert.Equal(Vector3.One, m.p2Bar.transform.localScale);
+        Assert.Equal(Vector3.One, m.p1Bar!.transform.localScale);
+        Assert.Equal(Vector3.One, m.p2Bar!.transform.localScale);
         Assert.Equal((1f, 1f), (m.ggm.p1TimeBarCurrentScale, m.ggm.p2TimeBarCurrentScale));
         Assert.False(playerController.canShoot);
         Assert.True(FixtureSelection(m.opponents) && !FixtureSelection(m.players));
@@ -49,9 +49,12 @@ public class ShotClockTests
             p.SetInt(Keys.PlayerFlag, firstTeam);
             p.SetInt(Keys.Player2Flag, secondTeam);
             p.SetInt(Keys.OpponentFlag, 1); // not used with two players
-        }, barScale: barScale);
+        }, built: () =>
+        {
+            foreach (var bar in new[] { Names.P1TimeBar, Names.P2TimeBar }) GameObject.Find(bar)!.transform.localScale = new Vector3(barScale, 1f, 1f);
+        });
         Assert.Equal((barScale, barScale), (m.ggm.p1TimeBarInitScale, m.ggm.p2TimeBarInitScale));
-        Assert.Equal(Vector3.One, m.p1Bar.transform.localScale);
+        Assert.Equal(Vector3.One, m.p1Bar!.transform.localScale);
         m.Step();
         float start = m.now;
         for (int turn = 0; turn < 4; turn++)

@@ -14,6 +14,21 @@ public class FullTimePanelTests
         return s;
     }
 
+    /// <summary>Past kick-off, a pull on unit 4 held with the aim shown: the unit, where it stands, the arrow.</summary>
+    private static (GameObject unit, Vector3 at, MeshRenderer arrow) PullHeld(ScreenFixture s)
+    {
+        s.RunFor(1.2f);
+        var unit = PlayerAI.playerTeam[3];
+        var u = unit.transform.position;
+        var arrow = s.Tagged(Tags.HelperArrow).GetComponentInChildren<MeshRenderer>()!;
+        s.host.PointerDown(s.PointOf(unit));
+        s.Step();
+        s.host.PointerMove(s.host.WorldToScreen(u + new Vector3(-2.5f, 0f, 0f)));
+        s.Step();
+        Assert.True(arrow.enabled);
+        return (unit, u, arrow);
+    }
+
     [Fact]
     public void A_pull_on_a_unit_behind_the_panel_launches_nothing()
     {
@@ -32,16 +47,8 @@ public class FullTimePanelTests
     public void A_pull_begun_before_full_time_and_released_after_it_shoots_nothing_and_hides_the_aim()
     {
         using var s = new ScreenFixture(ScreenNames.Game);
-        s.RunFor(1.2f);
+        var (unit, _, arrow) = PullHeld(s);
         GlobalGameManager.gameTimer = 2f;
-        var unit = PlayerAI.playerTeam[3];
-        var u = unit.transform.position;
-        var arrow = s.Tagged(Tags.HelperArrow).GetComponentInChildren<MeshRenderer>()!;
-        s.host.PointerDown(s.PointOf(unit));
-        s.Step();
-        s.host.PointerMove(s.host.WorldToScreen(u + new Vector3(-2.5f, 0f, 0f)));
-        s.Step();
-        Assert.True(arrow.enabled);
         s.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
         s.Step();
         s.host.PointerUp(s.runtime.input.mousePosition);
@@ -65,15 +72,7 @@ public class FullTimePanelTests
     public void A_pull_held_while_the_match_pauses_is_called_off_and_shoots_nothing_after_the_resume()
     {
         using var s = new ScreenFixture(ScreenNames.Game);
-        s.RunFor(1.2f);
-        var unit = PlayerAI.playerTeam[3];
-        var u = unit.transform.position;
-        var arrow = s.Tagged(Tags.HelperArrow).GetComponentInChildren<MeshRenderer>()!;
-        s.host.PointerDown(s.PointOf(unit));
-        s.Step();
-        s.host.PointerMove(s.host.WorldToScreen(u + new Vector3(-2.5f, 0f, 0f)));
-        s.Step();
-        Assert.True(arrow.enabled);
+        var (unit, u, arrow) = PullHeld(s);
         s.PressKey(Key.P);
         Assert.Equal(0f, Time.timeScale);
         Assert.False(arrow.enabled);

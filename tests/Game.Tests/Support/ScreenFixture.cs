@@ -17,8 +17,10 @@ internal sealed class ScreenFixture : IDisposable
     private readonly Action<LogLevel, string> _sink;
 
     /// <param name="prefs">The store to play on (a file-backed one to restart on); a fresh one in memory when absent.</param>
+    /// <param name="screens">Registers screens over the game's own (one of them built with a change a test needs).</param>
     public ScreenFixture(string screen, Action<PrefsStore>? keys = null, IAudioBackend? audio = null,
-        int width = 1280, int height = 720, float frameTime = 1f / 60f, int seed = 7, PrefsStore? prefs = null)
+        int width = 1280, int height = 720, float frameTime = 1f / 60f, int seed = 7, PrefsStore? prefs = null,
+        Action<SceneRegistry>? screens = null)
     {
         Rng.InitState(seed);
         Log.consoleInfo = false;
@@ -29,6 +31,7 @@ internal sealed class ScreenFixture : IDisposable
         host = new HeadlessHost(this.prefs, frameTime, width, height, audio: audio);
         GameScreens.RegisterAll(host.runtime.scenes);
         DevScreens.RegisterAll(host.runtime.scenes);
+        screens?.Invoke(host.runtime.scenes);
         Assert.True(host.Load(screen), $"no screen named '{screen}'");
     }
 

@@ -58,8 +58,6 @@ public sealed class AdsOverlay : Behaviour
         }
     }
 
-    internal IReadOnlyList<AdView> Views => _views;
-
     internal void ShowFullScreen(FullScreenAdPresentation ad) => Add(new HouseAdView(transform, ad));
 
     internal void ShowForm(ConsentFormPresentation form) => Add(new ConsentFormView(transform, form));
