@@ -88,7 +88,8 @@ internal sealed class KeyPlayer
         float bestScore = float.MaxValue;
         foreach (var d in discs)
         {
-            foreach (float across in new[] { 0f, 1.2f, -1.2f })
+            // aims across the mouth, so a narrower goal still leaves one open
+            foreach (float across in new[] { 0f, 0.6f, -0.6f, 1.2f, -1.2f })
             {
                 var goal = new Vector3(P.HalfLength + 1f, P.CenterY + across, ball.Z);
                 var (contact, bend) = Contact(d.transform.position, ball, goal);
