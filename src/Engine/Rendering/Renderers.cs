@@ -51,7 +51,11 @@ public sealed class MeshRenderer : Renderer, ICloneableComponent
     public bool castShadow { get; set; }
     public Component CloneComponent() => new MeshRenderer
     {
-        mesh = mesh, material = material.Clone(), castShadow = castShadow, enabled = enabled, sortingOrder = sortingOrder,
+        mesh = mesh,
+        material = material.Clone(),
+        castShadow = castShadow,
+        enabled = enabled,
+        sortingOrder = sortingOrder,
     };
 }
 
