@@ -25,6 +25,7 @@ internal sealed class UiRenderer
         _hovered = runtime.pointerRouter.UiAt(runtime.input.mousePosition);
         for (int i = 0; i < order.Count; i++) DrawElement(order[i]);
         _hovered = null;
+        FocusRingRenderer.Draw(runtime);
     }
 
     private UiElement? _hovered;

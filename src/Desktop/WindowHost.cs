@@ -14,7 +14,7 @@ internal sealed unsafe partial class WindowHost
     private readonly Task<PrefsStore> _store;
     private PrefsStore _prefs = null!;
     private readonly string _dataDir;
-    private readonly bool[] _pressedThisFrame = new bool[(int)Key.F12 + 1];
+    private readonly bool[] _pressedThisFrame = new bool[InputState.KeyCount];
     private readonly SignalGuard _signals;
     private readonly Action<SceneRegistry> _registerScreens;
     private bool _simulatedBackground;
@@ -203,6 +203,7 @@ internal sealed unsafe partial class WindowHost
             input.SetKey(k, true);
         }
         foreach (var (k, r) in KeyMap.Pairs) input.SetKey(k, Raylib.IsKeyDown(r));
+        PadFeed.Feed(input);
 
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();

@@ -66,6 +66,7 @@ public sealed partial class Runtime
         }
         _destroyQueue.RemoveAll(static d => d.obj.destroyed);
         pointerRouter.Reset();
+        focus.Reset();
 
         activeSceneIndex = index;
         activeSceneName = scenes.NameAt(index);

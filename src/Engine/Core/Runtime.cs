@@ -8,7 +8,8 @@ namespace Dischetto.Engine;
 /// <para>One frame, in this order:</para>
 /// <list type="number">
 /// <item>time: frame time (scaled by the time scale, capped), real time;</item>
-/// <item>input: the pointer and keys the backend fed since the last frame, with their down/up edges; then
+/// <item>input: the pointer, keys and pads the backend fed since the last frame, with their down/up edges;
+/// the focus takes its keys (<see cref="FocusNavigator"/>: a press is a click at the focused control); then
 /// the attached network sessions report what arrived (<see cref="Attach"/>);</item>
 /// <item>early updates (<see cref="Behaviour.EarlyUpdate"/>): what must follow the pointer before anything reads it;</item>
 /// <item>pending starts: <see cref="Behaviour.Start"/> of behaviours that have not started yet;</item>
@@ -44,6 +45,7 @@ public sealed partial class Runtime : IDisposable
     internal readonly List<Camera> cameraList = new(2);
     internal readonly List<Canvas> canvasList = new(8);
     internal readonly List<UiElement> uiElementList = new(64);
+    internal readonly List<Focusable> focusables = new(32);
 
     public Runtime(PrefsStore? prefs = null, IAudioBackend? audio = null, string? dataDirectory = null)
     {
@@ -55,6 +57,7 @@ public sealed partial class Runtime : IDisposable
         screen = new ScreenState();
         Routines = new RoutineScheduler(time);
         pointerRouter = new PointerRouter(this);
+        focus = new FocusNavigator(this);
         MakeCurrent();
         physics = new PhysicsWorld(this);
     }
@@ -74,6 +77,8 @@ public sealed partial class Runtime : IDisposable
     public RoutineScheduler Routines { get; }
     /// <summary>Who gets the pointer; also the order the UI is drawn in.</summary>
     public PointerRouter pointerRouter { get; }
+    /// <summary>The keyboard's and the pads' focus on the screen's controls.</summary>
+    public FocusNavigator focus { get; }
     public SceneRegistry scenes { get; } = new();
     public string? dataDirectory { get; }
     public string activeSceneName { get; private set; } = "";
@@ -127,6 +132,7 @@ public sealed partial class Runtime : IDisposable
         time.timeSinceLevelLoad += dt;
 
         input.BeginFrame();
+        focus.Step();
         PollNetwork();
         ForEachLive(static b => b.EarlyUpdate(), "EarlyUpdate");
         RunPendingStarts();

@@ -99,5 +99,24 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Holds a key down (read from the next step) until <see cref="KeyUp"/>.</summary>
+    public void KeyDown(Key key) => runtime.input.SetKey(key, true);
+    public void KeyUp(Key key) => runtime.input.SetKey(key, false);
+
+    // ---- gamepads: pad 0 is the first ----
+    public void PadDown(int pad, PadButton button) => runtime.input.SetPadButton(pad, button, true);
+    public void PadUp(int pad, PadButton button) => runtime.input.SetPadButton(pad, button, false);
+
+    /// <summary>Sets a stick or trigger (sticks −1 to 1, y downwards; triggers 0 to 1); it stays until set again.</summary>
+    public void PadAxis(int pad, PadAxis axis, float value) => runtime.input.SetPadAxis(pad, axis, value);
+
+    public void PressPad(int pad, PadButton button)
+    {
+        PadDown(pad, button);
+        Step();
+        PadUp(pad, button);
+        Step();
+    }
+
     public void Dispose() => runtime.Dispose();
 }

@@ -9,6 +9,7 @@ public enum Key
     Escape, Enter, Space, Backspace, Tab,
     Left, Right, Up, Down,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -19,9 +20,10 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 /// Pointer and keys of one frame. A backend feeds raw state with the Set methods before each
 /// frame; the engine derives the down/up edges. Screen points are pixels, origin top-left.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
-    private const int KeyCount = (int)Key.F12 + 1;
+    /// <summary>One more than the highest <see cref="Key"/>: the size of a table indexed by key.</summary>
+    public const int KeyCount = (int)Key.RightShift + 1;
     private readonly bool[] _raw = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
@@ -37,6 +39,11 @@ public sealed class InputState
     private readonly List<Key> _pendingKeyUps = new(8);
     private Vector2 _rawPointer;
     private float _pendingScroll;
+    // keys whose press was used: their hold and release go nowhere
+    private readonly bool[] _swallowed = new bool[KeyCount];
+    // a click the keyboard's focus makes: pressed on one frame, released on the next, at one point
+    private bool _clickReleaseDue;
+    private Vector2 _clickAt;
     private readonly List<object> _holders = new(2);
 
     public Vector2 mousePosition { get; private set; }
@@ -67,6 +74,38 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => Valid(k) && _down[(int)k];
     public bool GetKeyUp(Key k) => Valid(k) && _up[(int)k];
     public bool GetKey(Key k) => Valid(k) && _held[(int)k];
+    /// <summary>Either shift key is held.</summary>
+    public bool shiftHeld => _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
+
+    /// <summary>Where the backend last put the pointer: the real mouse, whatever a focus click does.</summary>
+    public Vector2 rawPointer => _rawPointer;
+
+    /// <summary>
+    /// The key's press has been used: until it is released it reads as not held, and its release
+    /// is not reported (a pad's B that called a pull off does not also go back).
+    /// </summary>
+    public void SwallowKey(Key k)
+    {
+        if (!Valid(k) || !_held[(int)k]) return;
+        _swallowed[(int)k] = true;
+        _held[(int)k] = false;
+    }
+
+    /// <summary>
+    /// A click at a screen point, as the mouse would make it: the pointer stands there with the
+    /// primary button pressed from this frame and released on the next, then goes back to the real
+    /// mouse. Refused while the primary button is held or a click is under way.
+    /// </summary>
+    public bool ClickAt(Vector2 screenPoint)
+    {
+        if (_button[0] || _rawButton[0] || _clickReleaseDue || _pendingPress[0]) return false;
+        _clickAt = screenPoint;
+        mousePosition = screenPoint;
+        _buttonDown[0] = true;
+        _button[0] = true;
+        _clickReleaseDue = true;
+        return true;
+    }
 
     // ---- fed by the backend ----
     public void SetPointer(Vector2 screenPoint) => _rawPointer = screenPoint;
@@ -105,6 +144,12 @@ public sealed class InputState
     internal void BeginFrame()
     {
         mousePosition = _rawPointer;
+        if (_clickReleaseDue)
+        {
+            // the focus click's release, where its press was
+            _clickReleaseDue = false;
+            mousePosition = _clickAt;
+        }
         scrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         for (int b = 0; b < ButtonCount; b++)
@@ -127,6 +172,7 @@ public sealed class InputState
             _pendingRelease[b] = false;
         }
 
+        BeginPadFrame();
         Array.Clear(_down);
         Array.Clear(_up);
         foreach (var k in _pendingKeyDowns) _down[(int)k] = true;
@@ -134,6 +180,14 @@ public sealed class InputState
         _pendingKeyDowns.Clear();
         _pendingKeyUps.Clear();
         for (int i = 0; i < KeyCount; i++) _held[i] = _raw[i] || _down[i];
+        PadsAsKeys();
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (!_swallowed[i]) continue;
+            _up[i] = false;
+            _held[i] = false;
+            if (!_raw[i] && !PadHoldsKey((Key)i)) _swallowed[i] = false;
+        }
     }
 
     private static bool Valid(Key k) => (int)k > 0 && (int)k < KeyCount;
@@ -141,7 +195,7 @@ public sealed class InputState
 }
 
 /// <summary>Static access to the running engine's input, as the game reads it: nothing while something modal holds it.</summary>
-public static class Input
+public static partial class Input
 {
     private static InputState S => Runtime.Current.input;
     public static Vector2 mousePosition => S.mousePosition;
@@ -154,4 +208,6 @@ public static class Input
     public static bool GetKeyDown(Key k) => !S.isHeld && S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => !S.isHeld && S.GetKeyUp(k);
     public static bool GetKey(Key k) => !S.isHeld && S.GetKey(k);
+    /// <summary>Either shift key is held.</summary>
+    public static bool shiftHeld => !S.isHeld && S.shiftHeld;
 }

@@ -45,6 +45,8 @@ public sealed class GameArt
         Net = p.Texture("net", 128, 256, () => ShapeArt.Net("net", 128, 256, 16));
         DiscRim = p.Texture("disc_rim", 256, 256, () => ShapeArt.Band("disc_rim", 256, 0.86f));
         StrongestBand = p.Texture("strongest_band", 256, 256, () => UiArt.StrongestBand(256, Match.playerController.bandInnerShare));
+        ChoiceRing = p.Texture("choice_ring", 256, 256, () => UiArt.ChoiceRing("choice_ring", 0.075f));
+        ChoiceEdge = p.Texture("choice_edge", 256, 256, () => UiArt.ChoiceRing("choice_edge", 0.15f));
 
         CrowdAmbience = p.Clip("crowd_ambience", SoundArt.AmbienceLoopSeconds, SoundArt.CrowdAmbience);
         StartWhistle = p.Clip("start_whistle", 0.9f, SoundArt.StartWhistle);
@@ -118,6 +120,9 @@ public sealed class GameArt
     public Texture DiscRim { get; }
     /// <summary>256×256 white band of the aim's strongest pulls, on the power circle's scale.</summary>
     public Texture StrongestBand { get; }
+    /// <summary>256×256 white ring round the disc the keys play, and the wider band of its dark edge.</summary>
+    public Texture ChoiceRing { get; }
+    public Texture ChoiceEdge { get; }
 
     // ---- sounds (44.1 kHz mono) -------------------------------------------------------------
 

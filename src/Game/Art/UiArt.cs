@@ -27,6 +27,17 @@ internal static class UiArt
         return canvas.ToTexture("selection_ring");
     }
 
+    /// <summary>
+    /// The ring round the disc the keys play: a white band round a circle at 0.86 of the picture's half,
+    /// <paramref name="width"/> of the half wide (a narrow one for the ring, a wider one for its dark edge).
+    /// </summary>
+    public static Texture ChoiceRing(string name, float width) => Texture.Generate(name, 256, 256, (x, y) =>
+    {
+        const float c = 127.5f;
+        float d = MathF.Abs(MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c)) - 0.86f * c) - width * c * 0.5f;
+        return new Color(255, 255, 255, (byte)(Math.Clamp(0.5f - d, 0f, 1f) * 255));
+    });
+
     /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
     public const float CircleRim = 124f / 128f;
 

@@ -1,8 +1,9 @@
 namespace Dischetto.Game.Frontend;
 
 /// <summary>
-/// Marks a world object as something to press: while the pointer is over it a light copy of its
-/// plate shows on top, and the pointer becomes a hand (see <see cref="HoverHighlighter"/>).
+/// Marks a world object as something to press: while the pointer is over it (or the keys' focus is
+/// on it) a light copy of its plate shows on top, and the pointer becomes a hand (see
+/// <see cref="HoverHighlighter"/>). The keyboard and the pads can focus it.
 /// </summary>
 public sealed class ButtonHighlight : Component
 {
@@ -32,6 +33,7 @@ public sealed class ButtonHighlight : Component
         r.enabled = false;
         var h = button.AddComponent<ButtonHighlight>();
         h.overlay = r;
+        if (button.GetComponent<Focusable>() is null) button.AddComponent<Focusable>();
         return h;
     }
 }

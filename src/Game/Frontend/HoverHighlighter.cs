@@ -3,7 +3,8 @@ namespace Dischetto.Game.Frontend;
 /// <summary>
 /// Shows which button the pointer is over: its highlight on, and a hand for the pointer. It finds
 /// the object the same way a tap does, so what lights up is what a click would press; it changes
-/// nothing about taps. Runs on real frames, so it also works while a match is paused.
+/// nothing about taps. While the keys' focus ring shows, the focused button lights up instead. Runs
+/// on real frames, so it also works while a match is paused.
 /// </summary>
 public sealed class HoverHighlighter : Behaviour
 {
@@ -11,11 +12,15 @@ public sealed class HoverHighlighter : Behaviour
 
     protected override void LateUpdate()
     {
-        ButtonHighlight? over = null;
-        if (UnderPointer.RaycastWorld(Input.mousePosition, out _, out var hit))
+        ButtonHighlight? hovered = null;
+        if (UnderPointer.RaycastWorld(Input.mousePosition, out _, out var hit)) hovered = hit.gameObject.GetComponent<ButtonHighlight>();
+        if (hovered?.overlay is null) hovered = null;
+        var focus = Runtime.Current.focus;
+        var over = hovered;
+        if (focus.ringShown)
         {
-            var h = hit.gameObject.GetComponent<ButtonHighlight>();
-            if (h is not null && h.overlay is not null) over = h;
+            over = focus.focused?.GetComponent<ButtonHighlight>();
+            if (over?.overlay is null) over = null;
         }
         if (over != _current)
         {
@@ -23,7 +28,7 @@ public sealed class HoverHighlighter : Behaviour
             _current = over;
             if (over is not null) over.highlighted = true;
         }
-        PointerCursor.shape = over is not null || OverUiControl() ? CursorShape.Hand : CursorShape.Arrow;
+        PointerCursor.shape = hovered is not null || OverUiControl() ? CursorShape.Hand : CursorShape.Arrow;
     }
 
     private static bool OverUiControl() =>

@@ -3,7 +3,8 @@ namespace Dischetto.Game.Frontend;
 /// <summary>
 /// A level from 0 to 100 % in the world: a track that fills from the left, a knob and the figure
 /// beside it. A press anywhere on the track puts the knob there, and dragging moves it; the left and
-/// right arrow keys move it by 5 while the pointer is over it.
+/// right arrow keys (a pad's d-pad or stick) move it by 5 while the pointer is over it or the keys'
+/// focus is on it.
 /// </summary>
 public sealed class VolumeSlider : Behaviour
 {
@@ -44,7 +45,27 @@ public sealed class VolumeSlider : Behaviour
         Refresh();
     }
 
-    protected override void Awake() => Refresh();
+    protected override void Awake()
+    {
+        Refresh();
+        // focused, it takes the sideways steps of the focus; Enter (a click at its middle) would set it to half
+        var focus = Runtime.Current.focus;
+        focus.AddMoveHandler(gameObject, (move, focused) => focused == gameObject && move is FocusMove.Left or FocusMove.Right && stepBy(move == FocusMove.Right ? 5 : -5));
+        var mark = GetComponent<Focusable>();
+        if (mark is not null)
+        {
+            mark.pressable = false;
+            mark.roundness = 1f;
+        }
+    }
+
+    private bool stepBy(int step)
+    {
+        int before = _value;
+        value = (int)MathF.Round((_value + step) / 5f) * 5;
+        if (_value != before) onCommitted?.Invoke(_value);
+        return true;
+    }
 
     protected override void OnMouseDown()
     {
@@ -76,11 +97,12 @@ public sealed class VolumeSlider : Behaviour
     protected override void Update()
     {
         if (_dragging) return;
+        // once the ring shows, the arrows are the focus's (which brings them here when it is on this slider)
+        var focus = Runtime.Current.focus;
+        if (focus.ringShown && !focus.shownThisFrame) return;
         int step = Input.GetKeyDown(Key.Right) ? 5 : Input.GetKeyDown(Key.Left) ? -5 : 0;
         if (step == 0 || !UnderPointer.RaycastWorld(Input.mousePosition, out _, out var hit) || hit.gameObject != gameObject) return;
-        int before = _value;
-        value = (int)MathF.Round((_value + step) / 5f) * 5;
-        if (_value != before) onCommitted?.Invoke(_value);
+        stepBy(step);
     }
 
     /// <summary>The level under the pointer: the knob's centre goes where the pointer is along the track.</summary>

@@ -83,10 +83,35 @@ public class playerController : Behaviour
             _selectionRenderer.enabled = isMyTurn && !GlobalGameManager.goalHappened && !GlobalGameManager.gameIsFinished;
     }
 
-    protected override void OnMouseDown()
+    protected override void OnMouseDown() => beginPull();
+
+    // ---- a pull from the keys or a pad (KeyAim): the mouse's own press, hold and release
+
+    /// <summary>Starts a pull as a press on the disc does: live only on this machine's disc, in its turn, the match running.</summary>
+    public bool beginPull()
     {
         _pressLive = mouseControlled && mayShoot && !gameStopped;
         if (_pressLive) _teamFactor = teamFactor();
+        return _pressLive;
+    }
+
+    /// <summary>One frame of a live pull toward <paramref name="p"/>; false once it is off (its turn over, the match stopped).</summary>
+    public bool holdPull(Vector3 p)
+    {
+        if (!_pressLive) return false;
+        if (!mayShoot || gameStopped)
+        {
+            callOff();
+            return false;
+        }
+        aimAt(p);
+        return true;
+    }
+
+    /// <summary>The pull called off: no shot, no aim; the turn goes on.</summary>
+    public void cancelPull()
+    {
+        if (_pressLive) callOff();
     }
 
     protected override void OnMouseDrag()
@@ -294,22 +319,25 @@ public class playerController : Behaviour
         }
     }
 
-    protected override void OnMouseUp()
+    protected override void OnMouseUp() => letGo();
+
+    /// <summary>Lets go of the pull as the mouse does; true when it shot.</summary>
+    public bool letGo()
     {
         if (!_pressLive)
         {
             // pressed outside this unit's turn, or its turn ended during the pull: no shot
             hideAim();
-            return;
+            return false;
         }
         _pressLive = false;
         // a pull still held when the match ended: its result stands, nothing more is shot
         if (GlobalGameManager.gameIsFinished)
         {
             hideAim();
-            return;
+            return false;
         }
-        release(shootDirectionVector, currentDistance);
+        return release(shootDirectionVector, currentDistance);
     }
 
     /// <summary>

@@ -93,7 +93,7 @@ public static class ConfigScreen
         var glow = SceneKit.Quad("StartGlow", new Vector3(11.4f, -7.35f, 0.3f), new Vector2(8.6f, 3f), new Color(120, 255, 160, 120), art.Glow,
             order: 10, blend: BlendMode.Additive);
         glow.AddComponent<ScaleAnimator>();
-        K.Button(Names.StartBtn, new Vector3(11.4f, -7.35f, 0f), new Vector2(7f, 1.9f), "START", K.Green, art, labelSize: 0.9f);
+        K.Preferred(K.Button(Names.StartBtn, new Vector3(11.4f, -7.35f, 0f), new Vector2(7f, 1.9f), "START", K.Green, art, labelSize: 0.9f));
     }
 
     /// <summary>A captioned choice with arrows either side; returns the row, and its label holder.</summary>

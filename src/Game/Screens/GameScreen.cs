@@ -62,6 +62,7 @@ public static class GameScreen
         BuildBoard(art, ggm);
         BuildFullTimePanel(art, ggm);
         BuildPause(art);
+        KeyPlayObjects.Build(shootOut: false);
         BuildBanner(art, ggm);
         BuildSounds(art, ggm);
 

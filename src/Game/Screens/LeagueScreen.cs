@@ -154,7 +154,7 @@ public static class LeagueScreen
         var glow = SceneKit.Quad("StartGlow", new Vector3(0f, -5.55f, 0.3f), new Vector2(8.8f, 3.1f), new Color(120, 255, 160, 120), art.Glow,
             t, order: 10, blend: BlendMode.Additive);
         glow.AddComponent<Frontend.ScaleAnimator>();
-        lm.btnStart = K.Bind(K.Button(Names.LeagueStartBtn, new Vector3(0f, -5.55f, -0.1f), new Vector2(7.4f, 2f), "Start", K.Green, art, t, labelSize: 0.9f), lm.StartMatch);
+        lm.btnStart = K.Preferred(K.Bind(K.Button(Names.LeagueStartBtn, new Vector3(0f, -5.55f, -0.1f), new Vector2(7.4f, 2f), "Start", K.Green, art, t, labelSize: 0.9f), lm.StartMatch));
         lm.btnStartText = GameObject.Find(Names.LeagueStartLabel);
         return panel;
     }

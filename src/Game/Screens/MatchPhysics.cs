@@ -10,12 +10,13 @@ namespace Dischetto.Game.Screens;
 ///
 /// What it came to: from the centre spot the keeper and the ball together hide the whole mouth, so
 /// of 655,500 lined-up kick-off shots (aims every 0.125, pulls every 0.02, every disc and pair of
-/// formations) 29 score untouched, each a lone spot: of the 81 releases within 2 px of one at most
-/// 2 go in. The computer's kick-off scores in none of the 500 cases (its five formations against
-/// the five, with each team's power). A match against Normal has about 2.8 goals, almost none
-/// straight from a kick-off. The figures before (a 4.8-wide goal and a ball keeping 90 % of its
-/// speed) let lanes of up to ten aims past the keeper score, up to 34 of the 81 releases around one,
-/// and the computer's kick-off went in off a touchline or a corner in 90 of the 500 cases.
+/// formations, with the strongest shot held over its whole band) 6 score untouched, each a lone
+/// spot: of the 81 releases within 2 px of one at most 1 goes in. The computer's kick-off scores in
+/// none of the 500 cases (its five formations against the five, with each team's power). A match
+/// against Normal has about 2.6 goals, almost none straight from a kick-off. The figures before (a
+/// 4.8-wide goal and a ball keeping 90 % of its speed) let lanes of up to ten aims past the keeper
+/// score, up to 34 of the 81 releases around one, and the computer's kick-off went in off a
+/// touchline or a corner in 90 of the 500 cases.
 ///
 /// Bounciness mixes as the larger of the two surfaces', so the ball's decides its contacts with discs
 /// and walls, and the posts' their own.
@@ -27,14 +28,17 @@ public static class MatchPhysics
     public const float HalfWidth = 10f;
     public const float CenterY = -0.75f;
     /// <summary>
-    /// A 4-wide mouth. The kick-off sees the goal past the keeper (slot 0, three in front of the line)
+    /// A 3.9-wide mouth. The kick-off sees the goal past the keeper (slot 0, three in front of the line)
     /// at its best: any open play shot is nearer the keeper, who then hides more of the goal. From
     /// the centre spot keeper and ball hide ±1.6 at the posts' face, and the ball's centre gets no
-    /// nearer a post than ±1.4, so no straight line past him goes in; at 2.1 a glance off a post's
-    /// corner still did, at 2.4 lanes up to 1.25 wide did. Open play makes up the goals through the
-    /// corners below.
+    /// nearer a post than ±1.35, so no straight line past him goes in. A ball that just slips past
+    /// him meets the inside corner of the near post, which turns it in only when it takes the corner
+    /// on the last third of its half-width: at 2.0 the forward straight behind the ball found that
+    /// lane with the strongest shot, and the strongest shot is a band a hand holds, so 9 of the 81
+    /// releases around it went in; at 2.1 a glance off a post's corner went in at other pulls too,
+    /// at 2.4 lanes up to 1.25 wide did. Open play makes up the goals through the corners below.
     /// </summary>
-    public const float GoalHalfWidth = 2f;
+    public const float GoalHalfWidth = 1.95f;
     public const float GoalDepth = 2f;
     public const float WallThickness = 1f;
     public const float PlayZ = -0.5f;

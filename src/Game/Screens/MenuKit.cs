@@ -64,6 +64,14 @@ public static class MenuKit
         SceneKit.Quad(name + "-Plate", Vector3.Zero, new Vector2(diameter, diameter), color, art.RoundButton, button.transform, order: 20);
         SceneKit.Quad(name + "-Icon", new Vector3(0f, diameter * 0.03f, -0.05f), new Vector2(diameter * 0.62f, diameter * 0.62f), Color.White, icon, button.transform, order: 22);
         ButtonHighlight.AddTo(button, art.RoundButton, new Vector2(diameter, diameter));
+        button.GetComponent<Focusable>()!.roundness = 1f;
+        return button;
+    }
+
+    /// <summary>Makes a button the first the keys' focus goes to on its screen or in its dialog.</summary>
+    public static GameObject Preferred(GameObject button)
+    {
+        (button.GetComponent<Focusable>() ?? button.AddComponent<Focusable>()).preferred = true;
         return button;
     }
 
@@ -127,6 +135,7 @@ public static class MenuKit
         var knob = SceneKit.Quad(name + "-Knob", new Vector3(0f, 0f, -0.05f), new Vector2(1.05f, 1.05f), Color.White, art.SwitchKnob, go.transform, order: 65);
         var state = SceneKit.Text(name + "-State", new Vector3(2.1f, 0f, 0f), "", 0.6f, DimText, TextAnchor.MiddleLeft, go.transform, order: 63);
         ButtonHighlight.AddTo(go, art.SwitchTrack, new Vector2(2.2f, 1.1f), order: 66, strength: 50);
+        go.GetComponent<Focusable>()!.roundness = 1f;
         var toggle = go.AddComponent<ToggleSwitch>();
         toggle.track = track.GetComponent<MeshRenderer>();
         toggle.knob = knob.transform;

@@ -43,8 +43,8 @@ public static class MenuScreen
         var glow = SceneKit.Quad("SinglePlayerGlow", new Vector3(0f, 0.55f, 0.3f), new Vector2(13.6f, 3.4f), new Color(120, 255, 160, 120), art.Glow,
             order: 10, blend: BlendMode.Additive);
         glow.AddComponent<ScaleAnimator>();
-        menu.singlePlayer = K.Bind(K.Button(Names.SinglePlayerBtn, new Vector3(0f, 0.55f, 0f), size, "SINGLE PLAYER", K.Green, art,
-            subtitle: "a match against the computer"), menu.SinglePlayer);
+        menu.singlePlayer = K.Preferred(K.Bind(K.Button(Names.SinglePlayerBtn, new Vector3(0f, 0.55f, 0f), size, "SINGLE PLAYER", K.Green, art,
+            subtitle: "a match against the computer"), menu.SinglePlayer));
         menu.multiPlayer = K.Bind(K.Button(Names.MultiPlayerBtn, new Vector3(0f, -1.85f, 0f), size, "TWO PLAYERS", K.Blue, art,
             subtitle: "take turns on one mouse"), menu.MultiPlayer);
         menu.penaltyKicks = K.Bind(K.Button(Names.PenaltyKicksMenuBtn, new Vector3(0f, -4.25f, 0f), size, "PENALTY SHOOT-OUT", K.Orange, art,
@@ -89,7 +89,7 @@ public static class MenuScreen
         SceneKit.Text("LeagueDialog-Text", new Vector3(0f, 2.0f, -0.05f), "Pick a team and play a season, matchday by matchday.", 0.5f, K.DimText,
             parent: dialog.transform, bold: false, order: 63);
         var size = new Vector2(10f, 1.9f);
-        menu.createNewLeagueBtn = K.Bind(K.Button(Names.NewLeagueBtn, new Vector3(0f, 0.2f, -0.1f), size, "NEW LEAGUE", K.Green, art, dialog.transform), menu.createNewLeague);
+        menu.createNewLeagueBtn = K.Preferred(K.Bind(K.Button(Names.NewLeagueBtn, new Vector3(0f, 0.2f, -0.1f), size, "NEW LEAGUE", K.Green, art, dialog.transform), menu.createNewLeague));
         // shown through the gap when there is no saved league to continue
         SceneKit.Text("LeagueDialog-NoLeague", new Vector3(0f, -2.2f, 0f), "No league saved yet", 0.5f, K.DimText, parent: dialog.transform, bold: false, order: 62);
         menu.loadLeagueBtn = K.Bind(K.Button(Names.LoadLeagueBtn, new Vector3(0f, -2.2f, -0.1f), size, "CONTINUE LEAGUE", K.Purple, art, dialog.transform), menu.loadLeague);
@@ -103,6 +103,7 @@ public static class MenuScreen
         // each row: its name, the switch, and for the sounds how loud
         const float captionX = -10.6f, switchX = -2.4f, sliderX = 5.3f, sliderLength = 5.6f;
         var music = K.Switch(Names.MusicToggle, new Vector3(switchX, 2.0f, -0.1f), captionX, "MUSIC", art, dialog.transform);
+        K.Preferred(music.gameObject);
         var musicLevel = K.Slider(Names.MusicVolumeSlider, new Vector3(sliderX, 2.0f, -0.1f), sliderLength, art, dialog.transform);
         var sound = K.Switch(Names.SoundToggle, new Vector3(switchX, 0.0f, -0.1f), captionX, "SOUND EFFECTS", art, dialog.transform);
         var soundLevel = K.Slider(Names.EffectsVolumeSlider, new Vector3(sliderX, 0.0f, -0.1f), sliderLength, art, dialog.transform);

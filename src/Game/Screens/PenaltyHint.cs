@@ -11,14 +11,23 @@ public sealed class PenaltyHint : Behaviour
     public const string ComputerKicking = "THE COMPUTER IS KICKING";
     public const string FirstPlayerKick = "PLAYER 1: flick your disc at the ball";
     public const string SecondPlayerKick = "PLAYER 2: flick your disc at the ball";
+    /// <summary>The same, once the keys are in use.</summary>
+    public const string YourKickKeys = "YOUR KICK: arrows aim and pull, Space shoots";
+    public const string KeepGoalKeys = "KEEP GOAL: hold Up or Down to move your keeper";
 
     /// <summary>The human side's keeper, which tells whether it is being held.</summary>
     public GoalKeeperController? humanKeeper; // (screen)
+    /// <summary>The keeper's keys, which tell whether the keys hold it.</summary>
+    public KeeperKeys? keeperKeys;
 
     private TextMesh? _text;
     private string? _shown;
 
-    protected override void Awake() => _text = GetComponent<TextMesh>();
+    protected override void Awake()
+    {
+        _text = GetComponent<TextMesh>();
+        keeperKeys ??= GameObject.Find(KeyPlayObjects.Name)?.GetComponent<KeeperKeys>();
+    }
 
     protected override void Update()
     {
@@ -37,11 +46,12 @@ public sealed class PenaltyHint : Behaviour
         if (GlobalGameManager.playersTurn)
         {
             if (GlobalGameManager.shootHappened) return "";
-            return twoPlayers ? FirstPlayerKick : YourKick;
+            return twoPlayers ? FirstPlayerKick : Runtime.Current.focus.keyMode ? YourKickKeys : YourKick;
         }
         if (!GlobalGameManager.opponentsTurn) return "";
         if (twoPlayers) return GlobalGameManager.shootHappened ? "" : SecondPlayerKick;
         // once the keeper is in hand, or the ball is on its way, the line says what is coming
-        return GlobalGameManager.shootHappened || humanKeeper is { isDragged: true } ? ComputerKicking : KeepGoal;
+        if (GlobalGameManager.shootHappened || humanKeeper is { isDragged: true } || keeperKeys is { moving: true }) return ComputerKicking;
+        return Runtime.Current.focus.keyMode ? KeepGoalKeys : KeepGoal;
     }
 }

@@ -102,6 +102,7 @@ public static class PenaltyScreen
         var (pauseButton, pausePanel) = GameScreen.BuildPause(art);
         Place(pauseButton, new Vector3(21.55f, BoardAt.Y + 0.05f, BoardAt.Z - 0.1f), 0.8f);
         Place(pausePanel, new Vector3(ViewCentre.X, ViewCentre.Y - 0.3f, -4f), 0.8f);
+        KeyPlayObjects.Build(shootOut: true);
 
         GameScreen.BuildBanner(art, ggm, ViewCentre.X);
         GameScreen.BuildSounds(art, ggm);

@@ -126,7 +126,7 @@ public static class TournamentScreen
     {
         const float y = -7.45f;
         // laid out unusable; the level's own settings give it its label and switch it on
-        var start = K.Button(Names.BtnStart, new Vector3(11.4f, y, 0f), new Vector2(7f, 1.9f), "", K.Green, art, labelSize: 0.9f);
+        var start = K.Preferred(K.Button(Names.BtnStart, new Vector3(11.4f, y, 0f), new Vector2(7f, 1.9f), "", K.Green, art, labelSize: 0.9f));
         start.GetComponent<BoxCollider>()!.enabled = false;
         var startLabel = start.GetComponentInChildren<TextMesh>()!;
         startLabel.name = Names.BtnStartText;

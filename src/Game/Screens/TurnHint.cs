@@ -2,9 +2,12 @@ using Dischetto.Game.Match;
 
 namespace Dischetto.Game.Screens;
 
-/// <summary>A line under the pitch that says whose turn it is and how to shoot.</summary>
+/// <summary>A line under the pitch that says whose turn it is and how to shoot: with the mouse, or with the keys once they are in use.</summary>
 public sealed class TurnHint : Behaviour
 {
+    /// <summary>How to shoot from the keys.</summary>
+    public const string KeysLine = "Q/E a disc, arrows aim and pull, Space shoots";
+
     private TextMesh? _text;
     private int _shown = -1;
 
@@ -17,6 +20,8 @@ public sealed class TurnHint : Behaviour
             : GlobalGameManager.playersTurn ? 1
             : GlobalGameManager.opponentsTurn ? 2
             : 0;
+        bool keys = Runtime.Current.focus.keyMode;
+        if (state != 0 && keys) state += 10;
         if (state == _shown) return;
         _shown = state;
         bool twoPlayers = GlobalGameManager.gameMode == 1;
@@ -24,8 +29,11 @@ public sealed class TurnHint : Behaviour
         {
             1 => twoPlayers ? "PLAYER 1: press a glowing disc, pull back and let go" : "YOUR TURN: press a glowing disc, pull back and let go",
             2 => twoPlayers ? "PLAYER 2: press a glowing disc, pull back and let go" : "COMPUTER'S TURN",
+            11 => twoPlayers ? "PLAYER 1: " + KeysLine : "YOUR TURN: " + KeysLine,
+            12 => twoPlayers ? "PLAYER 2: " + KeysLine : "COMPUTER'S TURN",
             _ => "",
         };
+        state %= 10;
         _text.color = state == 2 ? GameScreen.SecondSideColor : GameScreen.FirstSideColor;
     }
 }

@@ -183,6 +183,99 @@ public sealed class AdsPresenterTests : IDisposable
         Assert.Equal(new[] { 2, 30 }, answer!.Selection.Vendors.Order());
     }
 
+    private string? Focused => F.runtime.focus.focused?.name;
+
+    private void Keys(params Key[] keys)
+    {
+        foreach (var k in keys) F.host.PressKey(k);
+    }
+
+    private void TabTo(string name)
+    {
+        for (int i = 0; i < 60 && !(F.runtime.focus.ringShown && Focused == name); i++) F.host.PressKey(Key.Tab);
+        Assert.Equal(name, Focused);
+    }
+
+    [Fact]
+    public void The_consent_forms_work_from_the_keys_alone_and_the_focus_walks_a_long_partner_list_scrolling_it()
+    {
+        Launch();
+        Until(() => Find("Btn-Consent") is not null, "the consent form shows");
+        Assert.Equal(new[] { "Btn-ManageOptions", "Btn-DoNotConsent", "Btn-Consent" }, F.runtime.focus.ReadingOrder().Select(g => g.name));
+        Keys(Key.Right); // the ring shows on the first button
+        Assert.Equal("Btn-ManageOptions", Focused);
+        Keys(Key.Enter);
+        Assert.NotNull(Find("Tab-Purposes"));
+        Assert.Equal("Tab-Purposes", Focused);
+        Keys(Key.Down, Key.Down, Key.Space); // the first purpose, then the second, ticked
+        Assert.Equal("Purpose-2", Focused);
+        Assert.True(Switch("Purpose-2").isOn);
+        TabTo("Btn-Confirm");
+        Keys(Key.Enter);
+        Until(() => F.manager.IsReady, "ads start after the choice");
+        Assert.Equal("01000000000", Prefs.getString("IABTCF_PurposeConsents", ""));
+        Assert.Empty(_gameSaw);
+
+        var vendors = Enumerable.Range(1, 30).Select(i => new Vendor(i, $"Partner {i}", new HashSet<int> { 1 }, new HashSet<int>(), new HashSet<int>())).ToList();
+        ConsentChoice? answer = null;
+        var form = new ConsentFormPresentation(ConsentFormKind.PrivacyOptions, "Test", VendorList.Purposes, VendorList.SpecialFeatures,
+            VendorList.LegitimateInterestPurposes, vendors, Array.Empty<Vendor>(), ConsentSelection.Nothing with { Purposes = new HashSet<int> { 1 } },
+            false, c => answer = c);
+        _presenter.ShowConsentForm(form);
+        Until(() => Find("Tab-Partners") is not null, "the long form shows");
+        TabTo("Tab-Partners");
+        Keys(Key.Enter);
+        Assert.Equal("Tab-Partners", Focused); // the page changed under it: the same button in the same place
+        Keys(Key.Down);
+        Assert.Equal("Vendor-1", Focused);
+        for (int i = 2; i <= 30; i++)
+        {
+            Keys(Key.Down);
+            Assert.Equal($"Vendor-{i}", Focused);
+            Assert.True(F.runtime.focus.ringShown);
+        }
+        Keys(Key.Space);
+        Assert.True(Switch("Vendor-30").isOn);
+        Keys(Key.Down); // past the last partner: the buttons under the list
+        Assert.StartsWith("Btn-", Focused);
+        Keys(Key.Up);
+        Assert.Equal("Vendor-30", Focused);
+        for (int i = 29; i >= 1; i--) Keys(Key.Up);
+        Assert.Equal("Vendor-1", Focused);
+        Assert.NotNull(F.runtime.UiElements.FirstOrDefault(e => e.visible && e is UiText { text: "Partners of the IAB framework" }));
+        TabTo("Btn-Confirm");
+        Keys(Key.Enter);
+        Until(() => answer is not null, "the choice comes back");
+        Assert.Equal(new[] { 30 }, answer!.Selection.Vendors.Order());
+        Assert.Empty(_gameSaw);
+    }
+
+    [Fact]
+    public void The_house_ad_closes_from_its_focused_close_button_or_a_pad_b_once_its_countdown_ends()
+    {
+        Launch("noInterstitialAfterLaunch=0", "adCooldown=0");
+        F.host.Register("Next", () => Dischetto.Game.Screens.AdLayerObjects.Build());
+        Until(() => Find("Btn-Consent") is not null, "the consent form shows");
+        Tap("Btn-Consent");
+        Until(() => F.manager.IsInterstitialReady, "an interstitial is loaded");
+        F.manager.LoadSceneWithAd("Next");
+        Until(() => Find("CallToAction") is not null, "the house ad shows");
+        Keys(Key.Tab);
+        Assert.Equal("CallToAction", Focused); // the only control until the countdown ends
+        Until(() => Find("Close") is not null, "the close button shows");
+        TabTo("Close");
+        Keys(Key.Enter);
+        Until(() => F.scene == "Next", "the next screen opens");
+        Assert.False(Modal);
+
+        Until(() => F.manager.IsInterstitialReady, "another interstitial is loaded");
+        F.manager.LoadSceneWithAd("First");
+        Until(() => Find("Close") is not null, "the second ad's close button shows");
+        F.host.PressPad(0, PadButton.B);
+        Until(() => F.scene == "First", "the first screen opens");
+        Assert.Empty(_gameSaw);
+    }
+
     [Fact]
     public void The_back_key_on_the_first_page_leaves_the_form_without_an_answer_and_no_ads_start()
     {

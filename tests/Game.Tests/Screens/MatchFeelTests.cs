@@ -21,8 +21,11 @@ public class MatchFeelTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Kick-off spots that went in untouched on the livelier pitch with the wider goal, each with the
-    /// share of the 81 releases within a hand's reach of it that went in too.
+    /// Kick-off spots that went in untouched, each with how many of the 81 releases within a hand's
+    /// reach of it went in too: first on the livelier pitch with the wider goal, then (the last two)
+    /// on the 4-wide goal once the strongest shot became a band, where the lone forward of the 1-2-1
+    /// and the 2-1-1, straight behind the ball, slipped it past the keeper onto the inside of the
+    /// near post's corner, which turned it in.
     /// </summary>
     public static TheoryData<int, int, int, float, float, int> FormerFreeGoals => new()
     {
@@ -34,6 +37,8 @@ public class MatchFeelTests(ITestOutputHelper output)
         { 2, 4, 4, 2.98f, -4.5f, 34 },
         { 3, 0, 4, 2.60f, 1.125f, 13 },
         { 4, 0, 2, 2.64f, -2.625f, 11 },
+        { 1, 0, 5, 2.90f, -2.375f, 9 },     // the strongest band: every pull in it the same shot
+        { 2, 4, 5, 2.90f, -2.375f, 9 },
     };
 
     [Theory]

@@ -27,6 +27,8 @@ internal sealed class ConsentFormView : AdView
     private readonly List<Entry> _entries = new();
     private int _firstRow;
     private UiToggle? _optOut;
+    // the partners' switches in view, with the row of the list each stands in and whether it is the legitimate interest's
+    private readonly List<(UiToggle toggle, int entry, bool interest)> _rowSwitches = new();
 
     /// <summary>A row of the partners' list: a heading, a vendor of the IAB list or a provider outside it.</summary>
     private readonly record struct Entry(string? Heading, Vendor? Partner, bool IsProvider);
@@ -47,6 +49,7 @@ internal sealed class ConsentFormView : AdView
         if (form.Providers.Count > 0) _entries.Add(new Entry("Other providers (consent only)", null, false));
         foreach (var p in form.Providers) _entries.Add(new Entry(null, p, true));
 
+        Runtime.Current.focus.AddMoveHandler(root, WalkList);
         AdUi.Dim(root.transform, 200);
         AdUi.Panel(root.transform, "Panel", Vector2.Zero, new Vector2(Width, Height), AdUi.Paper);
         switch (form.Kind)
@@ -68,10 +71,8 @@ internal sealed class ConsentFormView : AdView
     {
         if (_onPartners && MaxFirstRow > 0)
         {
-            // a notch of the wheel is a row; the arrow keys do the same
+            // a notch of the wheel is a row; the arrow keys walk the focus down the list, which follows it (WalkList)
             int rows = -(int)MathF.Round(input.scrollDelta);
-            if (input.GetKeyDown(Key.Down)) rows++;
-            if (input.GetKeyDown(Key.Up)) rows--;
             if (rows != 0) ScrollTo(_firstRow + rows);
         }
         if (!input.GetKeyDown(Key.Escape)) return;
@@ -83,6 +84,7 @@ internal sealed class ConsentFormView : AdView
     {
         if (_page is not null) GameObject.Destroy(_page);
         _list = null;
+        _rowSwitches.Clear();
         _page = new GameObject(name);
         _page.transform.SetParent(root.transform, worldPositionStays: false);
         return _page.transform;
@@ -177,9 +179,39 @@ internal sealed class ConsentFormView : AdView
         BuildList();
     }
 
+    /// <summary>
+    /// The keys' focus walking up or down the partners' list past the rows in view: the list scrolls
+    /// to the next partner with a switch that can be set, and the focus goes to its switch in the
+    /// same column (or the other one when that partner has none there).
+    /// </summary>
+    private bool WalkList(FocusMove move, GameObject focused)
+    {
+        if (!_onPartners || _list is null || (move != FocusMove.Down && move != FocusMove.Up)) return false;
+        int at = _rowSwitches.FindIndex(r => r.toggle.gameObject == focused);
+        if (at < 0) return false;
+        var (_, entry, interest) = _rowSwitches[at];
+        int step = move == FocusMove.Down ? 1 : -1;
+        for (int j = entry + step; j >= 0 && j < _entries.Count; j += step)
+        {
+            if (_entries[j].Partner is null) continue;
+            int last = _firstRow + VisibleRows - 1;
+            // a partner in view: the focus gets there the usual way
+            if (j >= _firstRow && j <= last) return false;
+            int first = step > 0 ? j - VisibleRows + 1 : j > 0 && _entries[j - 1].Partner is null ? j - 1 : j;
+            ScrollTo(first);
+            var focus = Runtime.Current.focus;
+            foreach (bool column in (ReadOnlySpan<bool>)[interest, !interest])
+                foreach (var r in _rowSwitches)
+                    if (r.entry == j && r.interest == column && focus.Focus(r.toggle.gameObject)) return true;
+            // that partner has nothing to set yet: on to the next
+        }
+        return false;
+    }
+
     /// <summary>The rows in view, from <see cref="_firstRow"/>; rebuilt when the list scrolls.</summary>
     private void BuildList()
     {
+        _rowSwitches.Clear();
         if (_list is not null) GameObject.Destroy(_list);
         _list = new GameObject("PartnerList");
         _list.transform.SetParent(_page!.transform, worldPositionStays: false);
@@ -197,7 +229,7 @@ internal sealed class ConsentFormView : AdView
                 AdUi.Text(l, "Heading", e.Heading!, new Vector2(Left + width * 0.5f, y + 8f), new Vector2(width, 30f), 20f, AdUi.Primary, TextAnchor.MiddleLeft);
                 continue;
             }
-            PartnerRowAt(l, e, y, width);
+            PartnerRowAt(l, e, i, y, width);
         }
         if (!scrolls) return;
         float x = Left + RowWidth - 22f;
@@ -214,7 +246,7 @@ internal sealed class ConsentFormView : AdView
     }
 
     /// <summary>A partner's row: its name and switches on one line, what it asks for across the row under them.</summary>
-    private void PartnerRowAt(Transform l, Entry e, float y, float width)
+    private void PartnerRowAt(Transform l, Entry e, int entry, float y, float width)
     {
         var v = e.Partner!;
         const float consentWidth = 140f, interestWidth = 210f;
@@ -227,15 +259,15 @@ internal sealed class ConsentFormView : AdView
         string id = v.Id.ToString(CultureInfo.InvariantCulture);
         if (e.IsProvider)
         {
-            Switch(l, "Provider-" + id, "Consent", consentX, line, consentWidth, 28f, _providers, v.Id,
-                usable: ConsentRules.ProviderConsentStands(v, _purposes), fontSize: 19f);
+            _rowSwitches.Add((Switch(l, "Provider-" + id, "Consent", consentX, line, consentWidth, 28f, _providers, v.Id,
+                usable: ConsentRules.ProviderConsentStands(v, _purposes), fontSize: 19f), entry, false));
             return;
         }
-        Switch(l, "Vendor-" + id, "Consent", consentX, line, consentWidth, 28f, _vendors, v.Id,
-            usable: ConsentRules.VendorConsentStands(v, _purposes), fontSize: 19f);
+        _rowSwitches.Add((Switch(l, "Vendor-" + id, "Consent", consentX, line, consentWidth, 28f, _vendors, v.Id,
+            usable: ConsentRules.VendorConsentStands(v, _purposes), fontSize: 19f), entry, false));
         if (v.LegitimateInterestPurposes.Count > 0)
-            Switch(l, "VendorLegitimateInterest-" + id, LegitimateInterestLabel, Left + width - interestWidth * 0.5f, line, interestWidth, 28f,
-                _vendorInterests, v.Id, usable: ConsentRules.VendorLegitimateInterestStands(v, _interests), fontSize: 19f);
+            _rowSwitches.Add((Switch(l, "VendorLegitimateInterest-" + id, LegitimateInterestLabel, Left + width - interestWidth * 0.5f, line, interestWidth, 28f,
+                _vendorInterests, v.Id, usable: ConsentRules.VendorLegitimateInterestStands(v, _interests), fontSize: 19f), entry, true));
     }
 
     /// <summary>What a partner asks for, by purpose number.</summary>
@@ -253,7 +285,7 @@ internal sealed class ConsentFormView : AdView
     /// A toggle bound to an id in one of the choice's sets. One that cannot count yet (a partner
     /// none of whose purposes is allowed) shows off and greyed, and keeps what the user set.
     /// </summary>
-    private static void Switch(Transform parent, string name, string label, float x, float y, float width, float height, HashSet<int> set, int id,
+    private static UiToggle Switch(Transform parent, string name, string label, float x, float y, float width, float height, HashSet<int> set, int id,
         bool usable = true, float fontSize = 21f)
     {
         var t = AdUi.Toggle(parent, name, label, new Vector2(x, y), new Vector2(width, height), usable && set.Contains(id), fontSize);
@@ -263,6 +295,7 @@ internal sealed class ConsentFormView : AdView
             if (on) set.Add(id);
             else set.Remove(id);
         };
+        return t;
     }
 
     private void ShowUsPage()
