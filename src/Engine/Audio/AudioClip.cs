@@ -10,7 +10,7 @@ namespace Dischetto.Engine;
 public sealed class AudioClip
 {
     private readonly float[]? _samples;
-    private readonly MadeLater<float[]>? _later;
+    private readonly ReleasableLazy<float[]>? _lazy;
 
     public AudioClip(string name, int sampleRate, float[] samples)
     {
@@ -30,7 +30,7 @@ public sealed class AudioClip
         Name = name;
         SampleRate = sampleRate;
         SampleCount = sampleCount;
-        _later = new MadeLater<float[]>(() =>
+        _lazy = new ReleasableLazy<float[]>(() =>
         {
             var made = synthesize();
             if (made.Length != SampleCount)
@@ -43,20 +43,20 @@ public sealed class AudioClip
     public int SampleRate { get; }
     public int SampleCount { get; }
     /// <summary>The samples; reading them synthesizes a clip made later, and waits for it.</summary>
-    public float[] Samples => _samples ?? _later!.Value;
+    public float[] Samples => _samples ?? _lazy!.Value;
     public float Length => SampleCount / (float)SampleRate;
     /// <summary>Backend's handle; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 
     /// <summary>Whether the samples are there to read without waiting.</summary>
-    public bool IsReady => _later?.IsReady ?? true;
+    public bool IsReady => _lazy?.IsReady ?? true;
 
     /// <summary>Starts synthesizing a clip made later on a worker thread, unless it is made or was let go.</summary>
-    public void Prepare() => _later?.Prepare();
+    public void Prepare() => _lazy?.Prepare();
 
     /// <summary>Synthesizes a clip made later on this thread (or waits for the one making it), unless it is made or was let go.</summary>
-    public void EnsureMade() => _later?.EnsureMade();
+    public void EnsureMade() => _lazy?.EnsureMade();
 
     /// <summary>Lets go of the samples of a clip made later, to be made again if they are read; false for any other clip.</summary>
-    public bool ReleaseSamples() => _later is not null && _later.HandOver();
+    public bool ReleaseSamples() => _lazy is not null && _lazy.Release();
 }

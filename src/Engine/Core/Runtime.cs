@@ -39,13 +39,12 @@ public sealed partial class Runtime : IDisposable
     private bool _iterating;
     private readonly List<Behaviour> _pendingStart = new(64);
     private float _fixedAccumulator;
-    internal bool quitRequested;
     internal bool hasFocus = true;
     internal bool isPaused;
-    internal readonly List<Renderer> renderers = new(256);
-    internal readonly List<Camera> cameras = new(2);
-    internal readonly List<Canvas> canvases = new(8);
-    internal readonly List<UiElement> uiElements = new(64);
+    internal readonly List<Renderer> rendererList = new(256);
+    internal readonly List<Camera> cameraList = new(2);
+    internal readonly List<Canvas> canvasList = new(8);
+    internal readonly List<UiElement> uiElementList = new(64);
     internal readonly List<Focusable> focusables = new(32);
 
     public Runtime(PrefsStore? prefs = null, IAudioBackend? audio = null, string? dataDirectory = null)
@@ -84,12 +83,12 @@ public sealed partial class Runtime : IDisposable
     public string? dataDirectory { get; }
     public string activeSceneName { get; private set; } = "";
     public int activeSceneIndex { get; private set; } = -1;
-    public bool QuitRequested => quitRequested;
+    public bool QuitRequested { get; internal set; }
     public IReadOnlyList<GameObject> objects => _objects;
-    public IReadOnlyList<Renderer> Renderers => renderers;
-    public IReadOnlyList<Canvas> Canvases => canvases;
-    public IReadOnlyList<UiElement> UiElements => uiElements;
-    public IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<Renderer> Renderers => rendererList;
+    public IReadOnlyList<Canvas> Canvases => canvasList;
+    public IReadOnlyList<UiElement> UiElements => uiElementList;
+    public IReadOnlyList<Camera> Cameras => cameraList;
     /// <summary>Called after a screen has been built and woken.</summary>
     public event Action<string>? sceneLoaded;
 
@@ -105,7 +104,7 @@ public sealed partial class Runtime : IDisposable
         get
         {
             Camera? first = null;
-            foreach (var c in cameras)
+            foreach (var c in cameraList)
             {
                 if (!c.gameObject.activeInHierarchy) continue;
                 if (c.gameObject.CompareTag(Camera.MainCameraTag)) return c;
@@ -158,8 +157,8 @@ public sealed partial class Runtime : IDisposable
         Routines.Tick();
         ForEachLive(static b => b.LateUpdate(), "LateUpdate");
         FlushNetwork();
-        for (int i = 0; i < renderers.Count; i++)
-            if (renderers[i] is TrailRenderer tr) tr.Sample(time.time);
+        for (int i = 0; i < rendererList.Count; i++)
+            if (rendererList[i] is TrailRenderer tr) tr.Sample(time.time);
         audio.Update();
     }
 

@@ -41,7 +41,7 @@ public static class SceneManager
 /// <summary>The app as a whole.</summary>
 public static class Application
 {
-    public static void Quit() => Runtime.Current.quitRequested = true;
+    public static void Quit() => Runtime.Current.QuitRequested = true;
     public static bool isFocused => Runtime.Current.hasFocus;
     public static bool isPaused => Runtime.Current.isPaused;
 }

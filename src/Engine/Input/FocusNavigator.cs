@@ -389,7 +389,7 @@ public sealed class FocusNavigator
     private void Gather()
     {
         _targets.Clear();
-        var ui = _runtime.uiElements;
+        var ui = _runtime.uiElementList;
         for (int i = 0; i < ui.Count; i++)
             if (ui[i] is UiButton or UiToggle && Reachable(ui[i], out var t)) _targets.Add(t);
         var world = _runtime.focusables;

@@ -154,8 +154,8 @@ public sealed class PointerRouter
     private void RefreshDrawOrder()
     {
         _drawOrder.Clear();
-        var canvases = _runtime.canvases;
-        var elements = _runtime.uiElements;
+        var canvases = _runtime.canvasList;
+        var elements = _runtime.uiElementList;
         if (elements.Count == 0) return;
         if (_canvasOrder.Length < canvases.Count + 1) _canvasOrder = new Canvas?[canvases.Count * 2 + 1];
         int n = 0;

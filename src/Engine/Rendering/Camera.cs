@@ -116,8 +116,8 @@ public sealed class Camera : Component
         return new Vector3(nx * t * Aspect * depth, ny * t * depth, depth);
     }
 
-    internal override void OnAttached() => Runtime.Current.cameras.Add(this);
-    internal override void OnDetached() => Runtime.Current.cameras.Remove(this);
+    internal override void OnAttached() => Runtime.Current.cameraList.Add(this);
+    internal override void OnDetached() => Runtime.Current.cameraList.Remove(this);
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>

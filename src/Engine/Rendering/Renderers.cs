@@ -38,8 +38,8 @@ public abstract class Renderer : Component
     public bool enabled { get; set; } = true;
     /// <summary>Drawn later (over) when higher, among meshes at the same depth.</summary>
     public int sortingOrder { get; set; }
-    internal override void OnAttached() => Runtime.Current.renderers.Add(this);
-    internal override void OnDetached() => Runtime.Current.renderers.Remove(this);
+    internal override void OnAttached() => Runtime.Current.rendererList.Add(this);
+    internal override void OnDetached() => Runtime.Current.rendererList.Remove(this);
 }
 
 public sealed class MeshRenderer : Renderer, ICloneableComponent
@@ -51,7 +51,11 @@ public sealed class MeshRenderer : Renderer, ICloneableComponent
     public bool castShadow { get; set; }
     public Component CloneComponent() => new MeshRenderer
     {
-        mesh = mesh, material = material.Clone(), castShadow = castShadow, enabled = enabled, sortingOrder = sortingOrder,
+        mesh = mesh,
+        material = material.Clone(),
+        castShadow = castShadow,
+        enabled = enabled,
+        sortingOrder = sortingOrder,
     };
 }
 
@@ -113,13 +117,13 @@ public sealed class TrailRenderer : Renderer
 public static class DebugDraw
 {
     public readonly record struct Line(Vector3 from, Vector3 to, Color color);
-    internal static readonly List<Line> lines = new(64);
+    private static readonly List<Line> s_lines = new(64);
     /// <summary>Whether the backend shows the overlay; off by default.</summary>
     public static bool overlayEnabled { get; set; }
-    public static IReadOnlyList<Line> Lines => lines;
+    public static IReadOnlyList<Line> Lines => s_lines;
     public static void DrawLine(Vector3 from, Vector3 to, Color color)
     {
-        if (overlayEnabled && lines.Count < 4096) lines.Add(new Line(from, to, color));
+        if (overlayEnabled && s_lines.Count < 4096) s_lines.Add(new Line(from, to, color));
     }
-    internal static void EndFrame() => lines.Clear();
+    internal static void EndFrame() => s_lines.Clear();
 }

@@ -11,7 +11,7 @@ namespace Dischetto.Engine;
 public sealed class Texture
 {
     private readonly Color[]? _pixels;
-    private readonly MadeLater<Color[]>? _later;
+    private readonly ReleasableLazy<Color[]>? _lazy;
 
     public Texture(string name, int width, int height)
     {
@@ -42,7 +42,7 @@ public sealed class Texture
         Name = name;
         Width = width;
         Height = height;
-        _later = new MadeLater<Color[]>(() =>
+        _lazy = new ReleasableLazy<Color[]>(() =>
         {
             var made = paint();
             if (made.Width != Width || made.Height != Height)
@@ -55,26 +55,26 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
     /// <summary>Row-major, top row first. Reading them paints a texture made later, and waits for it.</summary>
-    public Color[] Pixels => _pixels ?? _later!.Value;
+    public Color[] Pixels => _pixels ?? _lazy!.Value;
     /// <summary>Bumped by <see cref="MarkChanged"/> so the backend knows to upload again.</summary>
     public int Version { get; private set; }
     /// <summary>Backend's handle; the engine never reads it.</summary>
     public object? BackendHandle { get; set; }
 
     /// <summary>Whether the pixels are there to read without waiting.</summary>
-    public bool IsReady => _later?.IsReady ?? true;
+    public bool IsReady => _lazy?.IsReady ?? true;
 
     /// <summary>Starts painting a texture made later on a worker thread, unless it is painted or was let go.</summary>
-    public void Prepare() => _later?.Prepare();
+    public void Prepare() => _lazy?.Prepare();
 
     /// <summary>Paints a texture made later on this thread (or waits for the one painting it), unless it is painted or was let go.</summary>
-    public void EnsureMade() => _later?.EnsureMade();
+    public void EnsureMade() => _lazy?.EnsureMade();
 
     /// <summary>
     /// Lets go of the pixels of a texture made later that nobody has changed, to be painted again
     /// if they are read; false (and nothing happens) for any other texture.
     /// </summary>
-    public bool ReleasePixels() => _later is not null && Version == 0 && _later.HandOver();
+    public bool ReleasePixels() => _lazy is not null && Version == 0 && _lazy.Release();
 
     public Color this[int x, int y]
     {

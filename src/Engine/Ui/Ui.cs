@@ -11,8 +11,8 @@ public sealed class Canvas : Component
     /// <summary>Canvases are drawn, and hit, in this order: higher ones over lower ones.</summary>
     public int sortingOrder { get; set; }
     public bool enabled { get; set; } = true;
-    internal override void OnAttached() => Runtime.Current.canvases.Add(this);
-    internal override void OnDetached() => Runtime.Current.canvases.Remove(this);
+    internal override void OnAttached() => Runtime.Current.canvasList.Add(this);
+    internal override void OnDetached() => Runtime.Current.canvasList.Remove(this);
 
     /// <summary>Reference units to screen pixels.</summary>
     public static float Scale => Math.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight);
@@ -95,8 +95,8 @@ public abstract class UiElement : Component
 
     public bool visible => enabled && gameObject.activeInHierarchy && (canvas?.enabled ?? true);
 
-    internal override void OnAttached() => Runtime.Current.uiElements.Add(this);
-    internal override void OnDetached() => Runtime.Current.uiElements.Remove(this);
+    internal override void OnAttached() => Runtime.Current.uiElementList.Add(this);
+    internal override void OnDetached() => Runtime.Current.uiElementList.Remove(this);
 }
 
 public sealed class UiText : UiElement

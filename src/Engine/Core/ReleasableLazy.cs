@@ -2,18 +2,18 @@ namespace Dischetto.Engine;
 
 /// <summary>
 /// A value made by a function when first read, or earlier on a worker thread; made once however
-/// many threads ask. It can be let go of once someone else holds a copy (<see cref="HandOver"/>),
+/// many threads ask. It can be released once someone else holds a copy (<see cref="Release"/>),
 /// and is made again if it is read after that. The pixels of a <see cref="Texture"/> and the
 /// samples of an <see cref="AudioClip"/> made on demand live in one.
 /// </summary>
-internal sealed class MadeLater<T> where T : class
+internal sealed class ReleasableLazy<T> where T : class
 {
     private readonly Func<T> _make;
     private Lazy<T> _making;
     private T? _value;
-    private volatile bool _handedOver;
+    private volatile bool _released;
 
-    public MadeLater(Func<T> make)
+    public ReleasableLazy(Func<T> make)
     {
         _make = make;
         _making = NewMaking();
@@ -21,7 +21,6 @@ internal sealed class MadeLater<T> where T : class
 
     // made on a worker by Prepare, the value sits in the Lazy until someone reads it
     public bool IsReady => Volatile.Read(ref _value) is not null || Volatile.Read(ref _making).IsValueCreated;
-    public bool HandedOver => _handedOver;
 
     public T Value
     {
@@ -35,25 +34,25 @@ internal sealed class MadeLater<T> where T : class
         }
     }
 
-    /// <summary>Starts making on a worker thread, unless it is made or was handed over.</summary>
+    /// <summary>Starts making on a worker thread, unless it is made or was released.</summary>
     public void Prepare()
     {
         var making = _making;
-        if (IsReady || _handedOver || making.IsValueCreated) return;
+        if (IsReady || _released || making.IsValueCreated) return;
         ThreadPool.UnsafeQueueUserWorkItem(static m => _ = m.Value, making, preferLocal: false);
     }
 
-    /// <summary>Makes it on this thread (or waits for the one making it), unless it is made or was handed over.</summary>
+    /// <summary>Makes it on this thread (or waits for the one making it), unless it is made or was released.</summary>
     public void EnsureMade()
     {
-        if (!IsReady && !_handedOver) _ = Value;
+        if (!IsReady && !_released) _ = Value;
     }
 
     /// <summary>Lets go of a made value; reading it later makes it again.</summary>
-    public bool HandOver()
+    public bool Release()
     {
         if (!IsReady) return false;
-        _handedOver = true;
+        _released = true;
         _making = NewMaking();
         Volatile.Write(ref _value, null);
         return true;

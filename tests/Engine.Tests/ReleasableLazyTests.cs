@@ -1,7 +1,7 @@
 namespace Dischetto.Engine.Tests;
 
 /// <summary>Textures and clips made on demand: known at once, made once, checked, and let go only when they can be made again.</summary>
-public class MadeLaterTests
+public class ReleasableLazyTests
 {
     private static Texture Painted(string name, int w, int h, byte shade) =>
         Texture.Generate(name, w, h, (x, y) => new Color(shade, (byte)x, (byte)y));
