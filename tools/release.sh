@@ -48,6 +48,9 @@ for rid in "${rids[@]}"; do
   dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
     -o "$dir" -nologo -v q
   rm -f "$dir"/*.pdb
+  # the pictures and sounds are made in memory at the start instead of read from content files:
+  # the files would add 13 MiB to the archive and 32 MiB unpacked for a start about 15 ms sooner
+  rm -rf "$dir/content"
   for f in "$exe" Dischetto.Desktop.dll "$native"; do
     [ -f "$dir/$f" ] || { echo "release: $name has no $f" >&2; exit 1; }
   done
@@ -62,7 +65,8 @@ for rid in "${rids[@]}"; do
   runtime_files=$(grep -o 'Path="[^"]*"' "$pack/data/RuntimeList.xml" | sed 's|.*/||; s|"$||')
   for path in "$dir"/*; do
     f=$(basename "$path")
-    case "$f" in Dischetto.* | licenses) continue ;; esac
+    # the game's own: its code, its pictures and sounds, the notices
+    case "$f" in Dischetto.* | content | licenses) continue ;; esac
     if grep -qxF "$f" <<<"$runtime_files"; then continue; fi
     if ! covered=$(notice_for "$f"); then
       echo "release: $name ships $f, which has no licence notice: add one to packaging/licenses and to tools/release.sh" >&2
