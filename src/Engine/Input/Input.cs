@@ -39,7 +39,11 @@ public sealed class InputState
     private float _pendingScroll;
     private readonly List<object> _holders = new(2);
 
+    private readonly System.Text.StringBuilder _pendingText = new();
+
     public Vector2 mousePosition { get; private set; }
+    /// <summary>The characters typed since the last frame (printable ones; Backspace and Enter are keys).</summary>
+    public string inputString { get; private set; } = "";
     /// <summary>Wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
     public float scrollDelta { get; private set; }
 
@@ -96,6 +100,12 @@ public sealed class InputState
         _raw[(int)k] = down;
     }
 
+    /// <summary>A character typed, as the keyboard layout gives it; read on the next frame. Control characters are left out.</summary>
+    public void AddText(char c)
+    {
+        if (!char.IsControl(c) && _pendingText.Length < 64) _pendingText.Append(c);
+    }
+
     public void SetTouches(IReadOnlyList<Touch> touches)
     {
         _touches.Clear();
@@ -105,6 +115,8 @@ public sealed class InputState
     internal void BeginFrame()
     {
         mousePosition = _rawPointer;
+        inputString = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
         scrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         for (int b = 0; b < ButtonCount; b++)
@@ -154,4 +166,6 @@ public static class Input
     public static bool GetKeyDown(Key k) => !S.isHeld && S.GetKeyDown(k);
     public static bool GetKeyUp(Key k) => !S.isHeld && S.GetKeyUp(k);
     public static bool GetKey(Key k) => !S.isHeld && S.GetKey(k);
+    /// <summary>The characters typed this frame.</summary>
+    public static string inputString => S.isHeld ? "" : S.inputString;
 }

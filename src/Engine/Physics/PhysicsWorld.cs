@@ -37,6 +37,7 @@ internal sealed class PhysicsBody
     {
         position = t.position;
         rotation = t.rotation;
+        if (rigidbody is { driven: true }) return false; // where its driver put it this frame
         if (position.X != syncedPosition.X || position.Y != syncedPosition.Y) return false;
         float a = _world.interpolation;
         var p = NVec2.Lerp(previousPosition, syncedPosition, a);
@@ -65,7 +66,7 @@ internal sealed class PhysicsBody
     {
         var rb = rigidbody;
         if (rb is null) return;
-        body.BodyType = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        body.BodyType = rb.isKinematic || rb.driven ? BodyType.Kinematic : BodyType.Dynamic;
         body.LinearDamping = rb.drag;
         body.AngularDamping = rb.angularDrag;
         body.IsBullet = rb.continuousCollision;
@@ -320,8 +321,11 @@ public sealed class PhysicsWorld
             go.transform.interpolated = pb;
             pb.ApplySettings();
             body.SleepingAllowed = true;
-            pb.SetVelocity(velocity);
-            pb.SetSpin(spin);
+            if (!rb.driven)
+            {
+                pb.SetVelocity(velocity);
+                pb.SetSpin(spin);
+            }
         }
         _bodies[go] = pb;
         _bodyList.Add(pb);

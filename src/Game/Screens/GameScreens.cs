@@ -22,6 +22,8 @@ public static class GameScreens
         scenes.Register(ScreenNames.ShopFormation, Starting(ShopPageScreen.BuildFormation));
         scenes.Register(ScreenNames.ShopTeam, Starting(ShopPageScreen.BuildTeam));
         scenes.Register(ScreenNames.Coins, Starting(CoinsScreen.Build));
+        scenes.Register(OnlineScreens.Host, Starting(OnlineScreens.BuildHost));
+        scenes.Register(OnlineScreens.Join, Starting(OnlineScreens.BuildJoin));
         scenes.Register(EngineCheckScreen.Name, Starting(EngineCheckScreen.Build));
         scenes.Register(AdsCheckScreen.Name, Starting(AdsCheckScreen.Build));
     }
