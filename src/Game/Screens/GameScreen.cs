@@ -86,6 +86,7 @@ public static class GameScreen
         BuildSounds(art, ggm);
 
         ShopLooks.ApplyToMatch();
+        OnlineMatchScreen.AddIfOnline();
         AdLayerObjects.Build();
     }
 

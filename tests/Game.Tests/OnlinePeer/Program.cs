@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using System.Text;
+using Dischetto.Engine;
+using Dischetto.Game.Data;
+using Dischetto.Game.Frontend;
+using Dischetto.Game.Match;
+using Dischetto.Game.Online;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.OnlinePeer;
+
+/// <summary>
+/// One side of a network match, headless, frames kept to the wall clock: it hosts (or joins a host on
+/// this machine), plays its turns with scripted pulls through the mouse, and writes what the tests
+/// compare, a line each: "port N", "rest TURN BODIES", "lost", "back", "fulltime A-B", "end HOW",
+/// "paid WINS MONEY ONLINEWINS". Only loopback addresses are used.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string role = args.Length > 0 ? args[0] : "";
+        int port = 0, seed = 1;
+        float matchSeconds = 30f, runSeconds = 120f;
+        string dataDir = Path.Combine(Path.GetTempPath(), "dischetto-peer-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            string v = args[i + 1];
+            switch (args[i])
+            {
+                case "--port": port = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--match-seconds": matchSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--run-seconds": runSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--data": dataDir = v; break;
+                case "--net-sim":
+                    if (!NetSimulation.TryParse(v, out var sim, out var why)) { Console.Error.WriteLine(why); return 2; }
+                    OnlineSettings.simulation = sim with { seed = seed };
+                    break;
+            }
+        }
+        if (role is not ("host" or "join")) { Console.Error.WriteLine("usage: host|join [--port N] [--seed N] ..."); return 2; }
+
+        Directory.CreateDirectory(dataDir);
+        Log.consoleInfo = false;
+        Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
+        OnlineSettings.bindAddress = IPAddress.Loopback;
+        OnlineSettings.port = role == "host" ? port : NetSettings.defaultPort;
+        OnlineSettings.discoveryTargets = [new IPEndPoint(IPAddress.Loopback, port == 0 ? NetSettings.defaultPort : port)];
+        GlobalGameManager.matchLengthOverride = matchSeconds;
+        Rng.InitState(seed);
+        var random = new Random(seed);
+        var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
+        prefs.SetInt(Keys.IsSoundDisabled, 1);
+
+        using var host = new HeadlessHost(prefs) { realTime = true };
+        GameScreens.RegisterAll(host.runtime.scenes);
+        var output = Console.Out;
+        void Say(string line)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+
+        if (role == "host")
+        {
+            host.Load(OnlineScreens.Host);
+            GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!.startHosting();
+            var s = OnlineSession.current;
+            if (s is null) { Say("end CannotHost"); return 1; }
+            Say($"port {s.net.localPort}");
+        }
+        else
+        {
+            host.Load(OnlineScreens.Join);
+            GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{port}");
+        }
+
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        OnlineMatch? match = null;
+        bool wasLost = false, fullTimeSaid = false;
+        double nextShotAt = 0, endAt = double.MaxValue;
+        int pulled = 0;
+        while (wall.Elapsed.TotalSeconds < runSeconds && wall.Elapsed.TotalSeconds < endAt)
+        {
+            host.Step();
+            if (match is null && (GameObject.Find(role == "host" ? "OnlineHostMatch" : "OnlineJoinerMatch")?.GetComponent<OnlineMatch>()) is { } m)
+            {
+                match = m;
+                if (m is OnlineHostMatch h) h.restSent = s => Say("rest " + Bodies(s.turn, s));
+                if (m is OnlineJoinerMatch j) j.restShown = s => Say("rest " + Shown(s.turn, j));
+                Say("match");
+            }
+            if (match is null)
+            {
+                if (OnlineSession.current is { phase: OnlinePhase.Browsing, problem.Length: > 0 } failed)
+                {
+                    Say("refused " + failed.problem);
+                    return 3;
+                }
+                continue;
+            }
+            if (match.lost != wasLost)
+            {
+                wasLost = match.lost;
+                Say(wasLost ? "lost" : "back");
+            }
+            if (GlobalGameManager.gameIsFinished && !fullTimeSaid)
+            {
+                fullTimeSaid = true;
+                Say($"fulltime {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}");
+            }
+            if (match.end != OnlineEnd.None && endAt == double.MaxValue)
+            {
+                Say("end " + match.end);
+                if (match is OnlineHostMatch hm) Say($"shots {hm.shotsAccepted} {hm.shotsRefused}");
+                endAt = wall.Elapsed.TotalSeconds + 1.0;
+            }
+            // this side's turn: a pull on one of its discs, toward the other goal, through the mouse
+            int mine = match.localSide;
+            bool myTurn = mine == 1 ? GlobalGameManager.playersTurn : GlobalGameManager.opponentsTurn;
+            if (myTurn && playerController.canShoot && !GlobalGameManager.shootHappened && !GlobalGameManager.goalHappened
+                && !GlobalGameManager.gameIsFinished && !match.lost && match.end == OnlineEnd.None)
+            {
+                if (nextShotAt == 0) nextShotAt = wall.Elapsed.TotalSeconds + 0.3 + random.NextDouble() * 0.8;
+                else if (wall.Elapsed.TotalSeconds >= nextShotAt)
+                {
+                    nextShotAt = 0;
+                    Pull(host, mine, random);
+                    pulled++;
+                }
+            }
+            else nextShotAt = 0;
+        }
+        Say($"paid {prefs.GetInt(Keys.PlayerWins)} {prefs.GetInt(Keys.PlayerMoney)} {prefs.GetInt(OnlineMatch.OnlineWinsKey)}");
+        Say($"pulled {pulled}");
+        host.runtime.Shutdown();
+        Log.CloseFile();
+        return 0;
+    }
+
+    /// <summary>A press on one of the side's discs, a pull back over a few frames, the release.</summary>
+    private static void Pull(HeadlessHost host, int side, Random random)
+    {
+        var units = GameObject.FindGameObjectsWithTag(side == 1 ? Tags.Player : Tags.Player2);
+        if (units.Count == 0) return;
+        var unit = units[random.Next(units.Count)];
+        var u = unit.transform.position;
+        // the shot goes opposite the pull: pull away from the goal this side attacks
+        float toward = side == 1 ? 1f : -1f;
+        float angle = (float)(random.NextDouble() - 0.5) * 1.6f;
+        float length = 1f + (float)random.NextDouble() * 2f;
+        var pull = new Vector3(-toward * MathF.Cos(angle), MathF.Sin(angle), 0f) * length;
+        host.DragWorld(u, u + pull, moveFrames: 6);
+    }
+
+    private static string Bodies(ushort turn, MatchSnapshot s)
+    {
+        var b = new StringBuilder();
+        b.Append(turn).Append(' ');
+        for (int i = 0; i < s.bodyCount; i++)
+        {
+            ref var x = ref s.bodies[i];
+            Hex(b, x.position.X); Hex(b, x.position.Y); Hex(b, x.velocity.X); Hex(b, x.velocity.Y);
+        }
+        return b.ToString();
+    }
+
+    /// <summary>What the joiner's bodies show, read back from them.</summary>
+    private static string Shown(ushort turn, OnlineJoinerMatch j)
+    {
+        var b = new StringBuilder();
+        b.Append(turn).Append(' ');
+        var ball = GameObject.FindWithTag(Tags.Ball)!;
+        Append(ball);
+        foreach (var u in GameObject.FindGameObjectsWithTag(Tags.Player)) Append(u);
+        foreach (var u in GameObject.FindGameObjectsWithTag(Tags.Player2)) Append(u);
+        return b.ToString();
+
+        void Append(GameObject go)
+        {
+            var rb = go.GetComponent<Rigidbody>()!;
+            Hex(b, go.transform.position.X); Hex(b, go.transform.position.Y); Hex(b, rb.velocity.X); Hex(b, rb.velocity.Y);
+        }
+    }
+
+    private static void Hex(StringBuilder b, float v) => b.Append(BitConverter.SingleToInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture));
+}
