@@ -50,7 +50,8 @@ public sealed class OnlineHostMatch : OnlineMatch
     // after the frame's physics and sequences: the state leaves in the frame it was reached
     protected override void LateUpdate()
     {
-        if (end != OnlineEnd.None || session is null) return;
+        // while the joiner is silent nothing is sent it would have to wade through when it wakes
+        if (end != OnlineEnd.None || session is null || lost) return;
         float now = Time.unscaledTime;
         if (now < _nextSnapshot) return;
         // the next one an interval on from this one, or from now after a long frame

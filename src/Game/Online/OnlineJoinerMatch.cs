@@ -22,7 +22,7 @@ public sealed class OnlineJoinerMatch : OnlineMatch
     private const int bufferSize = 16;
     private readonly MatchSnapshot[] _buffer = new MatchSnapshot[bufferSize];
     private int _count;
-    private uint _lastSequence;
+    private uint _lastSequence, _lastRestSequence;
     private bool _holdRest;
     private readonly MatchSnapshot _latest = new();
     private bool _haveLatest;
@@ -84,9 +84,12 @@ public sealed class OnlineJoinerMatch : OnlineMatch
 
     private void take(MatchSnapshot s)
     {
-        if (s.sequence <= _lastSequence && _lastSequence != 0) return; // older than one already taken
         if (s.bodyCount != bodies.Count) return; // not this match's bodies
-        _lastSequence = s.sequence;
+        // A newer snapshot overtaking an exact one on the other channel does not hide it: the exact
+        // one is still shown, and held until one newer than both comes.
+        if (s.atRest ? s.sequence <= _lastRestSequence : s.sequence <= _lastSequence) return;
+        if (s.atRest) _lastRestSequence = s.sequence;
+        _lastSequence = Math.Max(_lastSequence, s.sequence);
         double sample = s.time - localNow;
         // the freshest sample is the shortest delivery; the estimate follows it down slowly (a host held up)
         if (!_offsetKnown || sample > _offset) _offset = sample;
@@ -217,6 +220,7 @@ public sealed class OnlineJoinerMatch : OnlineMatch
             case MatchEventKind.FullTime:
                 GlobalGameManager.playerGoals = e.firstGoals;
                 GlobalGameManager.opponentGoals = e.secondGoals;
+                ggm.manageGameStatus(); // the board as the host's final whistle left it
                 GlobalGameManager.gameIsFinished = true;
                 ggm.manageGameFinishState(); // calls fullTimeShown
                 break;

@@ -48,6 +48,8 @@ public static class OnlineSettings
             refusalFull = refusal(RefusalReason.Started),
             discoveryTargets = discoveryTargets ?? [new IPEndPoint(IPAddress.Loopback, port)],
             disconnectTimeoutMs = abandonAfterMs,
+            // 30 snapshots a second and the events; a side back from a stall reads a burst of them
+            maxMessagesPerSecond = 240,
             simulation = simulation,
         };
         return s;

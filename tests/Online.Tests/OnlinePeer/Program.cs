@@ -112,7 +112,8 @@ internal static class Program
             if (GlobalGameManager.gameIsFinished && !fullTimeSaid)
             {
                 fullTimeSaid = true;
-                Say($"fulltime {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}");
+                var board = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GlobalGameManager>();
+                Say($"fulltime {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals} {board?.remainingTime}");
             }
             if (match.end != OnlineEnd.None && endAt == double.MaxValue)
             {
