@@ -391,6 +391,8 @@ public sealed class PhysicsWorld
 
     internal static bool ZRangesMeet(Fixture fa, Fixture fb)
     {
+        // a driven body is a copy of another machine's: it meets nothing here
+        if (fa.Body.Tag is PhysicsBody { rigidbody.driven: true } || fb.Body.Tag is PhysicsBody { rigidbody.driven: true }) return false;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
         float za = a.transform.position.Z, zb = b.transform.position.Z;
         return MathF.Abs(za - zb) <= (a.thickness + b.thickness) * 0.5f;
