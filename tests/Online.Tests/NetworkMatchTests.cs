@@ -86,7 +86,8 @@ public class DroppedConnectionTests
         {
             host.WaitFor("rest 3 ", 40);
             joiner.Hold();
-            host.WaitFor("lost", 6);
+            // the host's match stands still with the notice
+            Assert.Equal("lost \"connection lost, waiting\u2026\" timescale 0", host.WaitFor("lost", 6));
             Thread.Sleep(10_000);
             joiner.LetGo();
             host.WaitFor("back", 8);

@@ -107,7 +107,8 @@ internal static class Program
             if (match.lost != wasLost)
             {
                 wasLost = match.lost;
-                Say(wasLost ? "lost" : "back");
+                string notice = GameObject.Find(OnlineMatchScreen.NoticeName)?.GetComponent<TextMesh>()?.text ?? "";
+                Say(wasLost ? $"lost \"{notice}\" timescale {Time.timeScale}" : "back");
             }
             if (GlobalGameManager.gameIsFinished && !fullTimeSaid)
             {
