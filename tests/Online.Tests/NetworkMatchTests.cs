@@ -14,10 +14,11 @@ public class NetworkMatchTests
     [InlineData("poor", "latency=200,loss=5,jitter=20")]
     public void A_whole_match_of_shots_from_both_sides_is_the_same_on_both_screens(string name, string sim)
     {
-        string[] extra = sim.Length > 0 ? ["--match-seconds", "40", "--net-sim", sim] : ["--match-seconds", "40"];
-        var (host, port) = Peer.Host("whole-" + name, [.. extra, "--seed", "11"]);
+        // the poor network is the joiner's: its messages wait half the round trip each way, and some are lost
+        string[] poor = sim.Length > 0 ? ["--net-sim", sim] : [];
+        var (host, port) = Peer.Host("whole-" + name, "--match-seconds", "40", "--seed", "11");
         using (host)
-        using (var joiner = Peer.Join("whole-" + name, port, [.. extra, "--seed", "12"]))
+        using (var joiner = Peer.Join("whole-" + name, port, ["--match-seconds", "40", "--seed", "12", .. poor]))
         {
             host.WaitFor("end ", 90);
             joiner.WaitFor("end ", 30);

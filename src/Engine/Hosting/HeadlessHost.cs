@@ -35,12 +35,17 @@ public sealed class HeadlessHost : IDisposable
     private System.Diagnostics.Stopwatch? _wall;
     private double _nextDue;
 
+    /// <summary>Stopwatch ticks the last frame took, its wait for the wall clock left out.</summary>
+    public long lastFrameTicks { get; private set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
             if (realTime) Pace();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Step(frameTime);
+            lastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             framesRun++;
         }
     }

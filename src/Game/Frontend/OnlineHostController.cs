@@ -38,10 +38,18 @@ public sealed class OnlineHostController : TapController
         showChoosing();
     }
 
+    private string _refusedShown = "";
+
     protected override void Update()
     {
         runTapRoutine();
         if (Input.GetKeyDown(Key.Escape)) back();
+        // a join turned away is said here too, not only to the one who tried
+        if (OnlineSession.current is { phase: OnlinePhase.Hosting, lastRefused: var refused } && !ReferenceEquals(refused, _refusedShown) && addressesText is not null)
+        {
+            _refusedShown = refused;
+            addressesText.text = addressLines(OnlineSession.current.net.localPort) + (refused.Length > 0 ? "\n\n" + refused : "");
+        }
     }
 
     protected override IEnumerator? onButton(string name, GameObject tapped) => name switch

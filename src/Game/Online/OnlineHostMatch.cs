@@ -24,6 +24,10 @@ public sealed class OnlineHostMatch : OnlineMatch
     public readonly MatchSnapshot lastRest = new();
     /// <summary>Each exact snapshot sent, as the joiner must show it.</summary>
     public Action<MatchSnapshot>? restSent;
+    /// <summary>Each snapshot sent (for measuring).</summary>
+    public Action<MatchSnapshot>? snapshotSent;
+    /// <summary>Stopwatch ticks this controller's frames have taken, all told (for measuring).</summary>
+    public long workTicks { get; private set; }
 
     protected override void Awake()
     {
@@ -42,9 +46,10 @@ public sealed class OnlineHostMatch : OnlineMatch
 
     protected override void Update()
     {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         base.Update();
-        if (end != OnlineEnd.None || ggm is null) return;
-        if (!lost) sendLiveAim(ggm.turnNumber);
+        if (end == OnlineEnd.None && ggm is not null && !lost) sendLiveAim(ggm.turnNumber);
+        workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     // after the frame's physics and sequences: the state leaves in the frame it was reached
@@ -54,9 +59,11 @@ public sealed class OnlineHostMatch : OnlineMatch
         if (end != OnlineEnd.None || session is null || lost) return;
         float now = Time.unscaledTime;
         if (now < _nextSnapshot) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         // the next one an interval on from this one, or from now after a long frame
         _nextSnapshot = Math.Max(_nextSnapshot + 1f / snapshotRate, now + 0.5f / snapshotRate);
         sendSnapshot(atRest: false);
+        workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     protected override void onLost(bool isLost)
@@ -89,6 +96,7 @@ public sealed class OnlineHostMatch : OnlineMatch
         collect(s);
         int n = OnlineCodec.Encode(buffer, s);
         session?.Send(atRest ? NetChannel.ReliableOrdered : NetChannel.Sequenced, buffer.AsSpan(0, n));
+        snapshotSent?.Invoke(s);
         if (atRest)
         {
             lastRest.CopyFrom(s);

@@ -15,7 +15,7 @@ public sealed class OnlineJoinerMatch : OnlineMatch
     public override int localSide => 2;
 
     /// <summary>How far behind the newest snapshot the bodies are shown, in seconds.</summary>
-    public const float playbackDelay = 0.024f;
+    public const float playbackDelay = 0.01f;
     /// <summary>A late snapshot is made up for by carrying the newest on by its velocity, at most this long.</summary>
     public const float longestCarry = 0.06f;
 
@@ -35,6 +35,8 @@ public sealed class OnlineJoinerMatch : OnlineMatch
     /// <summary>The exact snapshot last shown as it is, for tests.</summary>
     public readonly MatchSnapshot lastRest = new();
     public Action<MatchSnapshot>? restShown;
+    /// <summary>Each snapshot taken (for measuring).</summary>
+    public Action<MatchSnapshot>? snapshotTaken;
     /// <summary>The host time of what is shown now: for measuring how far behind it is.</summary>
     public double shownHostTime { get; private set; }
 
@@ -98,6 +100,7 @@ public sealed class OnlineJoinerMatch : OnlineMatch
 
         _latest.CopyFrom(s);
         _haveLatest = true;
+        snapshotTaken?.Invoke(s);
         if (s.atRest)
         {
             _count = 0;

@@ -59,6 +59,8 @@ public sealed class OnlineSession : INetListener, IDisposable
     public Welcome welcome { get; private set; }
     /// <summary>What went wrong last, in words for the screen ("no game there"...); empty when nothing did.</summary>
     public string problem { get; private set; } = "";
+    /// <summary>Host: the last join turned away, in words for the waiting screen; empty when none was.</summary>
+    public string lastRefused { get; private set; } = "";
     public readonly List<FoundGame> games = new();
     public IOnlineMatch? match;
 
@@ -134,6 +136,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         if (fault == OnlineFault.OtherProtocol || (fault == OnlineFault.None && _message.hello.gameVersion != OnlineProtocol.gameVersion))
         {
             Log.Info($"[Online] {from} has another version ({_message.hello.gameVersion}, protocol {_message.hello.protocolVersion}): refused");
+            lastRefused = $"{from.Address} tried to join with a different version ({_message.hello.gameVersion})";
             return NetJoinAnswer.Refuse(OnlineSettings.refusal(RefusalReason.DifferentVersion));
         }
         if (fault != OnlineFault.None)
@@ -288,7 +291,11 @@ public sealed class OnlineSession : INetListener, IDisposable
         else if (_message.kind == OnlineKind.Event && pendingEvents.Count < 32) pendingEvents.Enqueue(_message.matchEvent);
     }
 
-    public void OnJoinRefused(IPEndPoint from, ReadOnlySpan<byte> reason) => Log.Info($"[Online] a join from {from} was refused");
+    public void OnJoinRefused(IPEndPoint from, ReadOnlySpan<byte> reason)
+    {
+        Log.Info($"[Online] a join from {from} was refused");
+        if (phase == OnlinePhase.Hosting && lastRefused.Length == 0) lastRefused = $"{from.Address} was turned away: not a game of this kind";
+    }
 
     /// <summary>Sends a message to the other side; false when there is none to send to.</summary>
     public bool Send(NetChannel channel, ReadOnlySpan<byte> data) => other is { connected: true } p && net.Send(p, channel, data);

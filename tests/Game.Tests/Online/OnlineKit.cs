@@ -85,6 +85,7 @@ internal sealed class Ear : INetListener
     public NetDropReason? dropped;
     public byte[] dropDetail = [];
     public readonly List<MatchEvent> events = new();
+    public readonly List<LiveAim> aims = new();
     public Welcome? welcome;
     public Func<ReadOnlyMemory<byte>> discoveryAnswer = () => default;
     public Func<NetJoinAnswer> joinAnswer = () => NetJoinAnswer.Accept;
@@ -109,6 +110,7 @@ internal sealed class Ear : INetListener
                 break;
             case OnlineKind.Event: events.Add(message.matchEvent); break;
             case OnlineKind.Welcome: welcome = message.welcome; break;
+            case OnlineKind.LiveAim: aims.Add(message.aim); break;
         }
     }
 

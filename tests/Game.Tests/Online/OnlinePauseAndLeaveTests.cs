@@ -77,4 +77,41 @@ public class OnlinePauseAndLeaveTests
             Assert.Equal(clock, k.f.Object(Names.TimeText).GetComponent<TextMesh>()!.text);
         }
     }
+
+    [Fact]
+    public void Each_sides_pull_shows_on_the_other_screen_as_it_moves()
+    {
+        var (k, joiner, ear, match) = Hosted();
+        using (k)
+        {
+            k.Run(2.5); // the kick-off glide
+            var disc = GameObject.FindGameObjectsWithTag(Tags.Player)[3];
+            var u = disc.transform.position;
+            k.f.host.PointerDown(k.f.host.WorldToScreen(u));
+            k.Step();
+            for (int i = 1; i <= 20; i++)
+            {
+                k.f.host.PointerMove(k.f.host.WorldToScreen(u + new Vector3(-0.1f * i, 0f, 0f)));
+                k.Step();
+            }
+            k.f.host.PointerUp(k.f.host.WorldToScreen(u + new Vector3(-2f, 0f, 0f)));
+            k.Step();
+            k.Until(() => ear.aims.Count > 0 && !ear.aims[^1].aiming, 2, "the host's pull and its end");
+            var moving = ear.aims.FindAll(a => a.aiming);
+            Assert.True(moving.Count >= 3, $"{moving.Count} pulls seen");
+            Assert.All(moving, a => Assert.Equal(3, a.disc));
+            Assert.True(moving[^1].pull.X < moving[0].pull.X, "the pull grew as it was pulled");
+
+            // the joiner's turn: its pull shows on the host's screen, and goes when it ends
+            k.Until(() => ear.latest.sideToPlay == 2 && ear.latest.phase == MatchPhase.Turn, 5, "the joiner's turn");
+            var arrow = k.f.Tagged(Tags.HelperArrow).GetComponentInChildren<MeshRenderer>()!;
+            Assert.False(arrow.enabled);
+            var link = joiner.peers[0];
+            joiner.Send(link, NetChannel.Sequenced, OnlineKit.Encode(b => OnlineCodec.Encode(b, new LiveAim(ear.latest.turn, 1, true, new Vector2(2f, 0.5f)))));
+            k.Until(() => arrow.enabled, 2, "the joiner's aim on the host's screen");
+            joiner.Send(link, NetChannel.ReliableOrdered, OnlineKit.Encode(b => OnlineCodec.Encode(b, new LiveAim(ear.latest.turn, 1, false, default))));
+            k.Until(() => !arrow.enabled, 2, "the aim gone");
+            Assert.Equal(OnlineEnd.None, match.end);
+        }
+    }
 }

@@ -90,8 +90,10 @@ public class OnlineScreenTests
         Assert.Equal(OnlineProtocol.gameVersion, m.refusal.gameVersion);
         Assert.Equal(OnlineFault.None, OnlineCodec.TryDecode(wrongKey.dropDetail, m, OnlineRoute.JoinerRefused));
         Assert.Equal(RefusalReason.WrongKey, m.refusal.reason);
-        // still waiting for the right one
+        // still waiting for the right one, and saying who was turned away
         Assert.Equal(OnlinePhase.Hosting, OnlineSession.current!.phase);
+        k.Step();
+        Assert.Contains("different version (0.0.1)", HostScreen().addressesText!.text, StringComparison.Ordinal);
         Assert.Equal(OnlineScreens.Host, k.f.screenName);
     }
 

@@ -26,6 +26,7 @@ internal static class Program
         string role = args.Length > 0 ? args[0] : "";
         int port = 0, seed = 1;
         float matchSeconds = 30f, runSeconds = 120f;
+        string? tracePath = null;
         string dataDir = Path.Combine(Path.GetTempPath(), "dischetto-peer-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -37,6 +38,7 @@ internal static class Program
                 case "--match-seconds": matchSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--run-seconds": runSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--data": dataDir = v; break;
+                case "--trace": tracePath = v; break;
                 case "--net-sim":
                     if (!NetSimulation.TryParse(v, out var sim, out var why)) { Console.Error.WriteLine(why); return 2; }
                     OnlineSettings.simulation = sim with { seed = seed };
@@ -80,6 +82,11 @@ internal static class Program
             GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{port}");
         }
 
+        using var trace = tracePath is null ? null : new StreamWriter(tracePath);
+        long net0 = 0, work0 = 0;
+        NetStats bytes0 = default;
+        double matchStarted = 0;
+        var sentTrace = new List<(float time, long mono)>(8192);
         var wall = System.Diagnostics.Stopwatch.StartNew();
         OnlineMatch? match = null;
         bool wasLost = false, fullTimeSaid = false;
@@ -91,8 +98,20 @@ internal static class Program
             if (match is null && (GameObject.Find(role == "host" ? "OnlineHostMatch" : "OnlineJoinerMatch")?.GetComponent<OnlineMatch>()) is { } m)
             {
                 match = m;
-                if (m is OnlineHostMatch h) h.restSent = s => Say("rest " + Bodies(s.turn, s));
-                if (m is OnlineJoinerMatch j) j.restShown = s => Say("rest " + Shown(s.turn, j));
+                if (m is OnlineHostMatch h)
+                {
+                    h.restSent = s => Say("rest " + Bodies(s.turn, s));
+                    // kept in memory and written at the end: the writing must not count as the host's work
+                    if (trace is not null) h.snapshotSent = s => sentTrace.Add((s.time, System.Diagnostics.Stopwatch.GetTimestamp()));
+                }
+                if (m is OnlineJoinerMatch j)
+                {
+                    j.restShown = s => Say("rest " + Shown(s.turn, j));
+                    if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
+                }
+                net0 = host.runtime.networkTicks;
+                bytes0 = OnlineSession.current?.net.stats ?? default;
+                matchStarted = wall.Elapsed.TotalSeconds;
                 Say("match");
             }
             if (match is null)
@@ -103,6 +122,15 @@ internal static class Program
                     return 3;
                 }
                 continue;
+            }
+            if (trace is not null && match.end == OnlineEnd.None)
+            {
+                long net = host.runtime.networkTicks, work = match is OnlineHostMatch hw ? hw.workTicks : 0;
+                trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"f {host.lastFrameTicks} {net - net0} {work - work0}"));
+                net0 = net;
+                work0 = work;
+                if (match is OnlineJoinerMatch jm && jm.shownHostTime > 0)
+                    trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"d {jm.shownHostTime:R} {System.Diagnostics.Stopwatch.GetTimestamp()}"));
             }
             if (match.lost != wasLost)
             {
@@ -119,6 +147,9 @@ internal static class Program
             if (match.end != OnlineEnd.None && endAt == double.MaxValue)
             {
                 Say("end " + match.end);
+                var bytes = OnlineSession.current?.net.stats ?? default;
+                Say(string.Create(CultureInfo.InvariantCulture,
+                    $"bytes {bytes.bytesSent - bytes0.bytesSent} {bytes.bytesReceived - bytes0.bytesReceived} {wall.Elapsed.TotalSeconds - matchStarted:0.000}"));
                 if (match is OnlineHostMatch hm) Say($"shots {hm.shotsAccepted} {hm.shotsRefused}");
                 endAt = wall.Elapsed.TotalSeconds + 1.0;
             }
@@ -138,6 +169,8 @@ internal static class Program
             }
             else nextShotAt = 0;
         }
+        if (trace is not null)
+            foreach (var (time, mono) in sentTrace) trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"s {time:R} {mono}"));
         Say($"paid {prefs.GetInt(Keys.PlayerWins)} {prefs.GetInt(Keys.PlayerMoney)} {prefs.GetInt(OnlineMatch.OnlineWinsKey)}");
         Say($"pulled {pulled}");
         host.runtime.Shutdown();
