@@ -324,6 +324,7 @@ public sealed class OnlineSession : INetListener, IDisposable
     {
         var w = welcome;
         phase = OnlinePhase.Playing;
+        if (_role == NetRole.Host) writeDiscoveryAnswer(); // listed as started from now on
         hasPendingSnapshot = false;
         pendingEvents.Clear();
         // the match screen reads its sides from the store, as a two-player match on one machine does
