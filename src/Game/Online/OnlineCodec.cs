@@ -299,7 +299,7 @@ public static class OnlineCodec
         ushort turn = r.U16();
         var pull = r.Vec(OnlineProtocol.maxPull);
         if (r.fault != OnlineFault.None) return r.fault;
-        if (kind is < (byte)MatchEventKind.Shot or > (byte)MatchEventKind.OpponentLeft || side > 2
+        if (kind is < (byte)MatchEventKind.Shot or > (byte)MatchEventKind.Hit || side > 2
             || (disc > OnlineProtocol.maxDiscIndex && disc != byte.MaxValue)
             || first > OnlineProtocol.maxGoals || second > OnlineProtocol.maxGoals)
             return OnlineFault.OutOfRange;

@@ -40,6 +40,32 @@ public sealed class OnlineHostMatch : OnlineMatch
         ggm.onGoal = goal;
         ggm.onWhistle = () => sendEvent(MatchEventKind.Whistle, 0, byte.MaxValue, default);
         ggm.onFullTime = fullTime;
+        // the knocks the ball makes, for the joiner to hear: its bodies meet nothing there
+        var ball = GameObject.FindWithTag(Data.Tags.Ball);
+        if (ball is not null) ball.AddComponent<BallKnocks>().host = this;
+    }
+
+    internal void knock(GameObject struck)
+    {
+        if (end != OnlineEnd.None) return;
+        if (struck.CompareTag(Data.Tags.GatePost))
+        {
+            sendEvent(MatchEventKind.Hit, 0, byte.MaxValue, default);
+            return;
+        }
+        var control = struck.GetComponent<playerController>();
+        if (control is null) return;
+        bool first = struck.CompareTag(Data.Tags.Player);
+        int index = (first ? firstSide : secondSide).IndexOf(control);
+        if (index >= 0) sendEvent(MatchEventKind.Hit, (byte)(first ? 1 : 2), (byte)index, default);
+    }
+
+    /// <summary>On the host's ball: tells the host's controller what the ball struck.</summary>
+    private sealed class BallKnocks : Behaviour
+    {
+        public OnlineHostMatch? host;
+
+        protected override void OnCollisionEnter(Collision collision) => host?.knock(collision.gameObject);
     }
 
     private float matchTime => (float)(Time.realtimeSinceStartup - _levelStart);

@@ -230,7 +230,30 @@ public sealed class OnlineJoinerMatch : OnlineMatch
             case MatchEventKind.OpponentLeft:
                 finish(OnlineEnd.OpponentLeft);
                 break;
+            case MatchEventKind.Hit:
+                knock(e.side, e.disc);
+                break;
         }
+    }
+
+    /// <summary>The knock the ball made on the host: the struck disc's, or the post's from the ball.</summary>
+    private void knock(byte side, byte disc)
+    {
+        GameObject? at;
+        AudioClip? clip;
+        if (side == 0)
+        {
+            at = bodies.Count > 0 ? bodies[0].gameObject : null;
+            clip = at?.GetComponent<BallManager>()?.ballHitPost;
+        }
+        else
+        {
+            var discs = side == 1 ? firstSide : secondSide;
+            if (disc >= discs.Count) return;
+            at = discs[disc].gameObject;
+            clip = at.GetComponent<playerColliderManager>()?.unitsBallHit;
+        }
+        if (at?.GetComponent<AudioSource>() is { } source) Sfx.play(source, clip);
     }
 
     /// <summary>A release of this side's disc: the host is asked to make the shot.</summary>

@@ -76,6 +76,8 @@ public enum MatchEventKind : byte
     Whistle = 3,
     FullTime = 4,
     OpponentLeft = 5,
+    /// <summary>The ball struck a disc (side 1 or 2, its index) or a post (side 0): the knock is heard on both screens.</summary>
+    Hit = 6,
 }
 
 public enum MatchPhase : byte

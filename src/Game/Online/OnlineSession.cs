@@ -47,9 +47,6 @@ public sealed class OnlineSession : INetListener, IDisposable
     /// <summary>The session of the run, while there is one.</summary>
     public static OnlineSession? current { get; private set; }
 
-    /// <summary>A match is being played online on this machine.</summary>
-    public static bool inMatch => current is { phase: OnlinePhase.Playing or OnlinePhase.Ended, match: not null } or { phase: OnlinePhase.Playing };
-
     public readonly NetSession net;
     public OnlinePhase phase { get; private set; }
     public NetRole role => _role;
@@ -76,7 +73,6 @@ public sealed class OnlineSession : INetListener, IDisposable
     internal readonly MatchSnapshot pendingSnapshot = new();
     internal bool hasPendingSnapshot;
     internal readonly Queue<MatchEvent> pendingEvents = new();
-    internal readonly List<string> log = new();
 
     private OnlineSession()
     {

@@ -181,6 +181,7 @@ public class OnlineCodecTests
             { "snapshot body position infinite", WithFloat(snapshot, 26, float.PositiveInfinity), OnlineFault.NotFinite },
             { "snapshot body speed out of range", WithFloat(snapshot, 26 + 12, 5000f), OnlineFault.OutOfRange },
             { "event kind unknown", With(Sample("event"), 2, 0), OnlineFault.OutOfRange },
+            { "event kind past the last", With(Sample("event"), 2, 7), OnlineFault.OutOfRange },
             { "hello team past the table", With(hello, 12, 20), OnlineFault.OutOfRange },
             { "hello formation past the five", With(hello, 13, 5), OnlineFault.OutOfRange },
             { "hello text longer than it says", With(hello, 4, 200), OnlineFault.OutOfRange },

@@ -114,4 +114,22 @@ public class OnlinePauseAndLeaveTests
             Assert.Equal(OnlineEnd.None, match.end);
         }
     }
+
+    [Fact]
+    public void The_balls_knock_on_a_disc_is_sent_for_the_joiner_to_hear()
+    {
+        var (k, _, ear, _) = Hosted();
+        using (k)
+        {
+            k.Run(2.5);
+            var ball = k.f.Tagged(Tags.Ball);
+            var disc = GameObject.FindGameObjectsWithTag(Tags.Player2)[1];
+            // put beside the disc and rolled into it
+            ball.transform.position = disc.transform.position + new Vector3(-1.2f, 0f, 0f);
+            ball.GetComponent<Rigidbody>()!.velocity = new Vector3(20f, 0f, 0f);
+            k.Until(() => ear.events.Exists(e => e.kind == MatchEventKind.Hit), 3, "the knock");
+            var hit = ear.events.Find(e => e.kind == MatchEventKind.Hit);
+            Assert.Equal((2, 1), (hit.side, hit.disc));
+        }
+    }
 }
