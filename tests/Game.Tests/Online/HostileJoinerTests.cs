@@ -34,8 +34,26 @@ public class HostileJoinerTests
         k.others.Add(lateJoiner);
         Assert.True(lateJoiner.Join(at, OnlineKit.HelloBytes(), out error), error);
 
-        var link = joiner.peers[0];
+        // first, ten thousand random datagrams at the host's port from elsewhere on this machine
         var random = new Random(1000);
+        using (var attacker = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            var target = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, OnlineSession.current!.net.localPort);
+            var datagram = new byte[1400];
+            for (int i = 0; i < 10_000; i++)
+            {
+                int n = random.Next(1, i % 3 == 0 ? 40 : datagram.Length);
+                random.NextBytes(datagram.AsSpan(0, n));
+                if (i % 2 == 0) datagram[0] = (byte)random.Next(0, 32); // the library's packet kinds
+                attacker.Send(datagram, n, target);
+                if (i % 200 == 0) k.Step();
+            }
+        }
+        k.Run(0.3);
+        Assert.Equal(OnlineEnd.None, match.end);
+        int droppedBefore = OnlineSession.current!.dropped; // what of it looked like a discovery request
+
+        var link = joiner.peers[0];
         int sent = 0;
         void Bad(int count)
         {
@@ -61,7 +79,7 @@ public class HostileJoinerTests
         k.Run(0.5);
         Assert.Equal(0, match.shotsAccepted);
         // every one was read and refused: by the codec or its route, or by the referee
-        Assert.Equal(1000, OnlineSession.current!.dropped + match.shotsRefused);
+        Assert.Equal(1000, OnlineSession.current!.dropped - droppedBefore + match.shotsRefused);
         foreach (var verdict in new[] { "NotItsTurn", "StaleTurn", "NoSuchDisc", "TooLong", "TooShort" })
             Assert.Contains(k.f.log, l => l.Contains($"refused ({verdict})", StringComparison.Ordinal));
         for (int i = 0; i < discs.Count; i++) Assert.Equal(start[i], discs[i].transform.position);
