@@ -132,4 +132,26 @@ public class OnlinePauseAndLeaveTests
             Assert.Equal((2, 1), (hit.side, hit.disc));
         }
     }
+
+    [Fact]
+    public void A_hosts_frame_with_its_snapshots_allocates_no_more_than_a_match_on_one_machine()
+    {
+        long offline;
+        using (var f = new ScreenFixture(ScreenNames.Game, p => { p.SetInt(Keys.GameMode, 1); p.SetInt(Keys.IsSoundDisabled, 1); }))
+        {
+            f.RunFor(3f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Step(240);
+            offline = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var (k, _, _, _) = Hosted();
+        using (k)
+        {
+            k.Run(3);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            k.f.Step(240); // four seconds of frames: 120 snapshots sent, pings taken
+            long online = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(online <= offline + 240 * 8, $"online {online} bytes against {offline} on one machine, over 240 frames");
+        }
+    }
 }

@@ -87,6 +87,8 @@ internal static class Program
         NetStats bytes0 = default;
         double matchStarted = 0;
         var sentTrace = new List<(float time, long mono)>(8192);
+        long alloc0 = 0;
+        int frames0 = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         OnlineMatch? match = null;
         bool wasLost = false, fullTimeSaid = false;
@@ -110,6 +112,8 @@ internal static class Program
                     if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
                 }
                 net0 = host.runtime.networkTicks;
+                alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                frames0 = host.framesRun;
                 bytes0 = OnlineSession.current?.net.stats ?? default;
                 matchStarted = wall.Elapsed.TotalSeconds;
                 Say("match");
@@ -147,6 +151,7 @@ internal static class Program
             if (match.end != OnlineEnd.None && endAt == double.MaxValue)
             {
                 Say("end " + match.end);
+                Say(string.Create(CultureInfo.InvariantCulture, $"allocated {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / Math.Max(1, host.framesRun - frames0)} bytes a frame"));
                 var bytes = OnlineSession.current?.net.stats ?? default;
                 Say(string.Create(CultureInfo.InvariantCulture,
                     $"bytes {bytes.bytesSent - bytes0.bytesSent} {bytes.bytesReceived - bytes0.bytesReceived} {wall.Elapsed.TotalSeconds - matchStarted:0.000}"));
