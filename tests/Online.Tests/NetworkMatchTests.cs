@@ -16,11 +16,11 @@ public class NetworkMatchTests
     {
         // the poor network is the joiner's: its messages wait half the round trip each way, and some are lost
         string[] poor = sim.Length > 0 ? ["--net-sim", sim] : [];
-        var (host, port) = Peer.Host("whole-" + name, "--match-seconds", "40", "--seed", "11");
+        var (host, port) = Peer.Host("whole-" + name, "--match-seconds", "60", "--seed", "31");
         using (host)
-        using (var joiner = Peer.Join("whole-" + name, port, ["--match-seconds", "40", "--seed", "12", .. poor]))
+        using (var joiner = Peer.Join("whole-" + name, port, ["--match-seconds", "60", "--seed", "32", .. poor]))
         {
-            host.WaitFor("end ", 90);
+            host.WaitFor("end ", 110);
             joiner.WaitFor("end ", 30);
             host.WaitExit(10);
             joiner.WaitExit(10);
@@ -31,6 +31,11 @@ public class NetworkMatchTests
             var fullTime = host.WaitFor("fulltime ", 0);
             Assert.EndsWith("00 : 00", fullTime);
             Assert.Equal(fullTime, joiner.WaitFor("fulltime ", 0));
+
+            // the same goals, in the same order, each with its banner on both screens
+            Assert.Equal(host.Lines("score "), joiner.Lines("score "));
+            Assert.Equal(host.Lines("score ").Count, host.Lines("banner").Count);
+            Assert.Equal(host.Lines("banner").Count, joiner.Lines("banner").Count);
 
             // every rest the host sent, the joiner showed, its bodies exactly where the host's were
             var rests = host.Lines("rest ");

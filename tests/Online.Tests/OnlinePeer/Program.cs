@@ -91,7 +91,8 @@ internal static class Program
         int frames0 = 0;
         var wall = System.Diagnostics.Stopwatch.StartNew();
         OnlineMatch? match = null;
-        bool wasLost = false, fullTimeSaid = false;
+        bool wasLost = false, fullTimeSaid = false, bannerSeen = false;
+        int shownFirst = 0, shownSecond = 0;
         double nextShotAt = 0, endAt = double.MaxValue;
         int pulled = 0;
         while (wall.Elapsed.TotalSeconds < runSeconds && wall.Elapsed.TotalSeconds < endAt)
@@ -136,6 +137,18 @@ internal static class Program
                 if (match is OnlineJoinerMatch jm && jm.shownHostTime > 0)
                     trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"d {jm.shownHostTime:R} {System.Diagnostics.Stopwatch.GetTimestamp()}"));
             }
+            if (GlobalGameManager.playerGoals != shownFirst || GlobalGameManager.opponentGoals != shownSecond)
+            {
+                shownFirst = GlobalGameManager.playerGoals;
+                shownSecond = GlobalGameManager.opponentGoals;
+                Say($"score {shownFirst}-{shownSecond}");
+            }
+            if (!bannerSeen && GameObject.Find(Names.GoalPlaneCopy) is not null)
+            {
+                bannerSeen = true;
+                Say("banner");
+            }
+            else if (bannerSeen && GameObject.Find(Names.GoalPlaneCopy) is null) bannerSeen = false;
             if (match.lost != wasLost)
             {
                 wasLost = match.lost;
@@ -183,19 +196,49 @@ internal static class Program
         return 0;
     }
 
-    /// <summary>A press on one of the side's discs, a pull back over a few frames, the release.</summary>
+    /// <summary>
+    /// A press on one of the side's discs, a pull back over a few frames, the release. Mostly a strike:
+    /// the disc best placed behind the ball, sent at the point that knocks the ball toward the other
+    /// goal; sometimes any disc, any way forward.
+    /// </summary>
     private static void Pull(HeadlessHost host, int side, Random random)
     {
         var units = GameObject.FindGameObjectsWithTag(side == 1 ? Tags.Player : Tags.Player2);
-        if (units.Count == 0) return;
-        var unit = units[random.Next(units.Count)];
-        var u = unit.transform.position;
-        // the shot goes opposite the pull: pull away from the goal this side attacks
+        var ball = GameObject.FindWithTag(Tags.Ball);
+        if (units.Count == 0 || ball is null) return;
+        var b = ball.transform.position;
         float toward = side == 1 ? 1f : -1f;
-        float angle = (float)(random.NextDouble() - 0.5) * 1.6f;
-        float length = 1f + (float)random.NextDouble() * 2f;
-        var pull = new Vector3(-toward * MathF.Cos(angle), MathF.Sin(angle), 0f) * length;
-        host.DragWorld(u, u + pull, moveFrames: 6);
+        var goal = new Vector3(toward * MatchPhysics.HalfLength, MatchPhysics.CenterY + ((float)random.NextDouble() - 0.5f) * 2f, b.Z);
+        var aim = Vector3.Normalize(goal - b);
+        var contact = b - aim * ((MatchPhysics.UnitDiameter + MatchPhysics.BallDiameter) * 0.5f);
+        GameObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var u in units)
+        {
+            var to = contact - u.transform.position;
+            float d = to.Length();
+            if (d < 0.2f) continue;
+            // behind the ball and close: the angle between the way to the contact point and the aim, and the distance
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(to / d, aim), -1f, 1f));
+            float score = angle * 6f + d * 0.2f;
+            if (score < bestScore) { bestScore = score; best = u; }
+        }
+        GameObject unit;
+        Vector3 pull;
+        if (best is not null && random.Next(5) != 0)
+        {
+            unit = best;
+            var dir = Vector3.Normalize(contact - unit.transform.position);
+            pull = -dir * (2.6f + (float)random.NextDouble() * 0.3f);
+        }
+        else
+        {
+            unit = units[random.Next(units.Count)];
+            float angle = (float)(random.NextDouble() - 0.5) * 1.6f;
+            pull = new Vector3(-toward * MathF.Cos(angle), MathF.Sin(angle), 0f) * (1f + (float)random.NextDouble() * 2f);
+        }
+        var at = unit.transform.position;
+        host.DragWorld(at, at + new Vector3(pull.X, pull.Y, 0f), moveFrames: 6);
     }
 
     private static string Bodies(ushort turn, MatchSnapshot s)
