@@ -175,8 +175,10 @@ public sealed class OnlineSession : INetListener, IDisposable
             error = "a join is already under way";
             return false;
         }
+        // an address without a port is joined at this run's game port (--port), the default one unless told
+        if (!NetAddress.TryParse(address, OnlineSettings.port is > 0 and <= 65535 ? OnlineSettings.port : NetSettings.defaultPort, out var at, out error)) return false;
         int n = OnlineCodec.Encode(_buffer, new Hello(OnlineProtocol.protocolVersion, OnlineProtocol.gameVersion, team, formation));
-        if (!net.Join(address, _buffer.AsSpan(0, n), out error)) return false;
+        if (!net.Join(at, _buffer.AsSpan(0, n), out error)) return false;
         _role = NetRole.Joiner;
         problem = "";
         phase = OnlinePhase.Joining;

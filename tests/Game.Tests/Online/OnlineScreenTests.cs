@@ -139,6 +139,23 @@ public class OnlineScreenTests
     }
 
     [Fact]
+    public void An_address_typed_without_a_port_is_joined_at_the_game_port()
+    {
+        using var k = new OnlineKit(OnlineScreens.Join);
+        var ear = new Ear();
+        var reason = OnlineKit.Encode(b => OnlineCodec.Encode(b, new Refusal(RefusalReason.Started, OnlineProtocol.protocolVersion, OnlineProtocol.gameVersion)));
+        ear.joinAnswer = () => NetJoinAnswer.Refuse(reason);
+        var fake = new NetSession(OnlineKit.Loopback(), ear);
+        Assert.True(fake.Host(out var error), error);
+        k.others.Add(fake);
+        OnlineSettings.port = fake.localPort; // as --port gives it
+        k.f.host.Type("127.0.0.1");
+        k.Step();
+        k.f.PressKey(Key.Enter);
+        k.Until(() => JoinScreen().statusText!.text == "that game has started", 5, "the refusal from the game port");
+    }
+
+    [Fact]
     public void A_typed_address_that_is_not_one_says_what_is_wrong_and_opens_nothing_more()
     {
         using var k = new OnlineKit(OnlineScreens.Join);
