@@ -50,8 +50,10 @@ public sealed class NetCase : IBenchCase
         return 0;
     }
 
+    private const int WarmUpFrames = 300;
+
     private readonly record struct Figures(double upBytesPerSecond, double downBytesPerSecond, double snapshotsPerSecond,
-        List<double> delaysMs, List<double> hostExtraMs, List<double> hostFrameMs);
+        List<double> delaysMs, List<double> hostExtraMs, List<double> hostFrameMs, double warmUpWorstMs);
 
     private static Figures? Pair(string dll, string dir, string tag, string sim, int seconds)
     {
@@ -107,7 +109,10 @@ public sealed class NetCase : IBenchCase
             }
         }
         double rate = taken > 1 ? (taken - 1) / ((lastTaken - firstTaken) * tick / 1000.0) : 0;
-        return new Figures(up, down, rate, delays, extra, frames);
+        // the first five seconds are the runtime compiling the code as it first runs: counted apart
+        int warm = Math.Min(WarmUpFrames, extra.Count);
+        double warmWorst = warm > 0 ? extra.Take(warm).Max() : 0;
+        return new Figures(up, down, rate, delays, extra.Skip(warm).ToList(), frames.Skip(warm).ToList(), warmWorst);
     }
 
     /// <summary>The machine's clock when the host's match time was <paramref name="time"/>, between the snapshots around it.</summary>
@@ -136,7 +141,7 @@ public sealed class NetCase : IBenchCase
               host to joiner     {f.downBytesPerSecond / 1024:0.0} KB/s, joiner to host {f.upBytesPerSecond / 1024:0.0} KB/s (target under 16 KB/s each way) {(bytesOk ? "met" : "MISSED")}
               snapshots          {f.snapshotsPerSecond:0.0} a second at the joiner
               display delay      median {p50:0.0} ms, 95th percentile {p95:0.0} ms behind the host's live match, over {f.delaysMs.Count} frames (target {target:0.0} ms: one snapshot interval plus half the round trip) {(delayOk ? "met" : "MISSED")}
-              host's extra time  median {extraP50 * 1000:0} µs, 95th {extraP95 * 1000:0} µs, 99th {extraP99 * 1000:0} µs, longest {extraMax * 1000:0} µs a frame (polling, sending, snapshots), {over:0.0} % of frames over 0.2 ms, of a whole frame's median {Percentile(f.hostFrameMs, 0.5):0.00} ms (target 0.2 ms, read at the 99th percentile: the longest frames are the shared machine's) {(costOk ? "met" : "MISSED")}
+              host's extra time  median {extraP50 * 1000:0} µs, 95th {extraP95 * 1000:0} µs, 99th {extraP99 * 1000:0} µs, longest {extraMax * 1000:0} µs a frame (polling, sending, snapshots), {over:0.0} % of frames over 0.2 ms, of a whole frame's median {Percentile(f.hostFrameMs, 0.5):0.00} ms, after the first 5 s (longest in them {f.warmUpWorstMs:0.00} ms, the code being compiled) (target 0.2 ms, read at the 99th percentile) {(costOk ? "met" : "MISSED")}
             """));
         return bytesOk && delayOk && costOk;
     }
