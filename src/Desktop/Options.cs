@@ -30,6 +30,11 @@ internal sealed class Options
     public bool version;
     public bool installDesktopEntry;
     public bool uninstallDesktopEntry;
+    // online play
+    public int? port;
+    public System.Net.IPAddress? bind;
+    public Dischetto.Engine.NetSimulation? netSim;
+    public string? discover;
 
     public const string Usage = """
         Usage: Dischetto.Desktop [options]
@@ -57,6 +62,14 @@ internal sealed class Options
           --install-desktop-entry   put the game in the desktop's application menu (a .desktop
                                     file and icons under $XDG_DATA_HOME, pointing at this copy)
           --uninstall-desktop-entry take that entry and its icons away again
+          --port N                  the port an online game is hosted on, and joined at when an
+                                    address has none (default 47130)
+          --bind ADDRESS            the address online play binds to (default: every address)
+          --discover LIST           where the join screen looks for games: addresses, each with
+                                    an optional :port, comma-separated; "lan" is the local
+                                    network's broadcast (default: this computer only)
+          --net-sim latency=MS,loss=PCT[,jitter=MS]
+                                    play online over a poor network on purpose (for testing)
           --help                    show this text
 
         Keys: mouse = touch; Esc = back; F3 development overlay; F9 pretend the app went to the
@@ -215,6 +228,46 @@ internal sealed class Options
                     o.screenshotPath = args[++i];
                     break;
                 }
+                case "--port":
+                {
+                    var v = Value();
+                    if (!TryInt(v, 1, 65535, out int port))
+                    {
+                        error = $"--port needs a port number from 1 to 65535, not '{v}'";
+                        return null;
+                    }
+                    o.port = port;
+                    break;
+                }
+                case "--bind":
+                {
+                    var v = Value();
+                    if (!System.Net.IPAddress.TryParse(v ?? "", out var ip) || !(v ?? "").Contains('.', StringComparison.Ordinal) && !(v ?? "").Contains(':', StringComparison.Ordinal))
+                    {
+                        error = $"--bind needs an address in digits, such as 127.0.0.1 or 0.0.0.0, not '{v}'";
+                        return null;
+                    }
+                    o.bind = ip;
+                    break;
+                }
+                case "--discover":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--discover needs a list of addresses, or lan"; return null; }
+                    o.discover = v;
+                    break;
+                }
+                case "--net-sim":
+                {
+                    var v = Value();
+                    if (!Dischetto.Engine.NetSimulation.TryParse(v, out var sim, out var why))
+                    {
+                        error = $"--net-sim {v}: {why}";
+                        return null;
+                    }
+                    o.netSim = sim;
+                    break;
+                }
                 default:
                     error = $"unknown option '{a}'";
                     return null;
@@ -223,6 +276,12 @@ internal sealed class Options
         if (o.installDesktopEntry && o.uninstallDesktopEntry)
         {
             error = "--install-desktop-entry and --uninstall-desktop-entry cannot go together";
+            return null;
+        }
+        if (o.discover is not null
+            && !Dischetto.Game.Online.OnlineSettings.TryParseTargets(o.discover, o.port ?? Dischetto.Engine.NetSettings.defaultPort, out _, out var targetsError))
+        {
+            error = $"--discover {o.discover}: {targetsError}";
             return null;
         }
         if (o.secondsGiven && !o.headless)

@@ -126,6 +126,7 @@ public static class Program
         Log.Info($"Dischetto {Version} starting; data folder {dataDir}");
         var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
         Dischetto.Game.Match.GlobalGameManager.matchLengthOverride = options.matchSeconds;
+        OnlineOptions.Apply(options);
         foreach (var (key, value) in options.sets)
         {
             if (value is int n) prefs.SetInt(key, n);

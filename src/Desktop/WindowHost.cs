@@ -204,6 +204,8 @@ internal sealed unsafe partial class WindowHost
         }
         foreach (var (k, r) in KeyMap.Pairs) input.SetKey(k, Raylib.IsKeyDown(r));
         PadFeed.Feed(input);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch is > 0 and < 0x10000) input.AddText((char)ch);
 
         bool focused = Raylib.IsWindowFocused();
         bool minimized = Raylib.IsWindowMinimized();

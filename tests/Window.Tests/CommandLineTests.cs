@@ -29,6 +29,13 @@ public sealed class CommandLineTests
     [InlineData("--fullscreen=1", "--fullscreen takes no value")]
     [InlineData("--no-vsync=no", "--no-vsync takes no value")]
     [InlineData("--headless|--print-fps=1", "--print-fps takes no value")]
+    [InlineData("--port|0", "--port needs a port number from 1 to 65535")]
+    [InlineData("--port|http", "--port needs a port number")]
+    [InlineData("--bind|localhost", "--bind needs an address in digits")]
+    [InlineData("--net-sim|latency=fast", "--net-sim latency=fast: 'latency=fast': write latency=MS,loss=PCT")]
+    [InlineData("--net-sim|loss=120", "loss is a percentage from 0 to 100")]
+    [InlineData("--discover|10.0.0.300", "--discover 10.0.0.300: that is not an address")]
+    [InlineData("--discover|somehost", "give an address in digits")]
     [InlineData("", "no display found")]
     public void Bad_arguments_and_no_display_give_a_message_and_exit_code_2(string args, string message)
     {

@@ -27,15 +27,50 @@ public sealed class HeadlessHost : IDisposable
         return runtime.LoadSceneNow(name);
     }
 
+    /// <summary>
+    /// Frames keep to the wall clock: each waits until its time has come (frame time still the fixed
+    /// one). For runs with something outside that keeps real time: a network peer, say.
+    /// </summary>
+    public bool realTime { get; set; }
+    private System.Diagnostics.Stopwatch? _wall;
+    private double _nextDue;
+
+    /// <summary>Stopwatch ticks the last frame took, its wait for the wall clock left out.</summary>
+    public long lastFrameTicks { get; private set; }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            if (realTime) Pace();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             runtime.Step(frameTime);
+            lastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             // no window: a switch to fullscreen is done as soon as it is asked for
             if (runtime.screen.TakeFullScreenRequest() is bool full) runtime.screen.fullScreen = full;
             framesRun++;
         }
+    }
+
+    private void Pace()
+    {
+        _wall ??= System.Diagnostics.Stopwatch.StartNew();
+        double now = _wall.Elapsed.TotalSeconds;
+        // a run held up (a slow start, a debugger) goes on from now rather than racing to catch up
+        if (now - _nextDue > 0.25) _nextDue = now;
+        while ((now = _wall.Elapsed.TotalSeconds) < _nextDue)
+        {
+            double left = _nextDue - now;
+            if (left > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
+        _nextDue += frameTime;
+    }
+
+    /// <summary>Types the text: its characters reach the game on the next frame.</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text) runtime.input.AddText(c);
     }
 
     public void RunSeconds(float seconds) => Step(Math.Max(0, (int)MathF.Ceiling(seconds / frameTime - 1e-4f)));

@@ -46,7 +46,11 @@ public sealed partial class InputState
     private Vector2 _clickAt;
     private readonly List<object> _holders = new(2);
 
+    private readonly System.Text.StringBuilder _pendingText = new();
+
     public Vector2 mousePosition { get; private set; }
+    /// <summary>The characters typed since the last frame (printable ones; Backspace and Enter are keys).</summary>
+    public string inputString { get; private set; } = "";
     /// <summary>Wheel notches turned since the last frame: positive away from the user (up), negative towards.</summary>
     public float scrollDelta { get; private set; }
 
@@ -135,6 +139,12 @@ public sealed partial class InputState
         _raw[(int)k] = down;
     }
 
+    /// <summary>A character typed, as the keyboard layout gives it; read on the next frame. Control characters are left out.</summary>
+    public void AddText(char c)
+    {
+        if (!char.IsControl(c) && _pendingText.Length < 64) _pendingText.Append(c);
+    }
+
     public void SetTouches(IReadOnlyList<Touch> touches)
     {
         _touches.Clear();
@@ -150,6 +160,8 @@ public sealed partial class InputState
             _clickReleaseDue = false;
             mousePosition = _clickAt;
         }
+        inputString = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
         scrollDelta = _pendingScroll;
         _pendingScroll = 0f;
         for (int b = 0; b < ButtonCount; b++)
@@ -210,4 +222,6 @@ public static partial class Input
     public static bool GetKey(Key k) => !S.isHeld && S.GetKey(k);
     /// <summary>Either shift key is held.</summary>
     public static bool shiftHeld => !S.isHeld && S.shiftHeld;
+    /// <summary>The characters typed this frame.</summary>
+    public static string inputString => S.isHeld ? "" : S.inputString;
 }

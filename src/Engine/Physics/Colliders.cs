@@ -49,6 +49,41 @@ public sealed class Rigidbody : Component
         set { _isBullet = value; body?.ApplySettings(); }
     }
 
+    private bool _driven;
+
+    /// <summary>
+    /// Moved from outside, as a copy of a body that another machine's physics moves: physics never
+    /// moves it, it pushes nothing and triggers nothing, impulses are ignored, and its pose and
+    /// velocity are what <see cref="Drive"/> last set. It is drawn exactly there.
+    /// </summary>
+    public bool driven
+    {
+        get => _driven;
+        set
+        {
+            if (_driven == value) return;
+            if (value) pendingVelocity = body?.LinearVelocity ?? pendingVelocity;
+            _driven = value;
+            if (value)
+            {
+                body?.SetVelocity(Vector2.Zero);
+                body?.SetSpin(0f);
+            }
+            body?.ApplySettings();
+        }
+    }
+
+    /// <summary>Puts a driven body where the machine that moves it has it, turned <paramref name="angle"/> radians about z, moving so.</summary>
+    public void Drive(Vector2 position, float angle, Vector2 velocity, float spin)
+    {
+        if (!_driven) return;
+        var t = transform;
+        t.position = new Vector3(position, t.position.Z);
+        if (!_freezeRotation) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        pendingVelocity = velocity;
+        pendingSpin = spin;
+    }
+
     private bool _freezeRotation;
     public bool freezeRotation
     {
@@ -61,12 +96,13 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (velocityDirty || body is null) return new Vector3(pendingVelocity, 0f);
+            if (velocityDirty || body is null || _driven) return new Vector3(pendingVelocity, 0f);
             return new Vector3(body.LinearVelocity, 0f);
         }
         set
         {
             pendingVelocity = new Vector2(value.X, value.Y);
+            if (_driven) return;
             if (body is not null) body.SetVelocity(pendingVelocity);
             else velocityDirty = true;
         }
@@ -75,10 +111,11 @@ public sealed class Rigidbody : Component
     /// <summary>Spin about the z axis in radians per second (x and y are always 0).</summary>
     public Vector3 angularVelocity
     {
-        get => new(0f, 0f, body?.AngularVelocity ?? pendingSpin);
+        get => new(0f, 0f, _driven ? pendingSpin : body?.AngularVelocity ?? pendingSpin);
         set
         {
             pendingSpin = value.Z;
+            if (_driven) return;
             if (body is not null) body.SetSpin(pendingSpin);
             else velocityDirty = true;
         }
@@ -87,7 +124,7 @@ public sealed class Rigidbody : Component
     /// <summary>An instant change of momentum: velocity changes by impulse / mass.</summary>
     public void AddImpulse(Vector3 impulse)
     {
-        if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y)) return;
+        if (!float.IsFinite(impulse.X) || !float.IsFinite(impulse.Y) || _driven) return;
         var v = velocity;
         velocity = v + new Vector3(impulse.X, impulse.Y, 0f) / _mass;
     }

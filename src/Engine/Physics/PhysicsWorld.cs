@@ -37,6 +37,7 @@ internal sealed class PhysicsBody
     {
         position = t.position;
         rotation = t.rotation;
+        if (rigidbody is { driven: true }) return false; // where its driver put it this frame
         if (position.X != syncedPosition.X || position.Y != syncedPosition.Y) return false;
         float a = _world.interpolation;
         var p = NVec2.Lerp(previousPosition, syncedPosition, a);
@@ -65,7 +66,7 @@ internal sealed class PhysicsBody
     {
         var rb = rigidbody;
         if (rb is null) return;
-        body.BodyType = rb.isKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+        body.BodyType = rb.isKinematic || rb.driven ? BodyType.Kinematic : BodyType.Dynamic;
         body.LinearDamping = rb.drag;
         body.AngularDamping = rb.angularDrag;
         body.IsBullet = rb.continuousCollision;
@@ -322,8 +323,11 @@ public sealed class PhysicsWorld
             go.transform.interpolated = pb;
             pb.ApplySettings();
             body.SleepingAllowed = true;
-            pb.SetVelocity(velocity);
-            pb.SetSpin(spin);
+            if (!rb.driven)
+            {
+                pb.SetVelocity(velocity);
+                pb.SetSpin(spin);
+            }
         }
         _bodies[go] = pb;
         _bodyList.Add(pb);
@@ -389,6 +393,8 @@ public sealed class PhysicsWorld
 
     internal static bool ZRangesMeet(Fixture fa, Fixture fb)
     {
+        // a driven body is a copy of another machine's: it meets nothing here
+        if (fa.Body.Tag is PhysicsBody { rigidbody.driven: true } || fb.Body.Tag is PhysicsBody { rigidbody.driven: true }) return false;
         if (fa.Tag is not Collider a || fb.Tag is not Collider b) return true;
         float za = a.transform.position.Z, zb = b.transform.position.Z;
         return MathF.Abs(za - zb) <= (a.thickness + b.thickness) * 0.5f;

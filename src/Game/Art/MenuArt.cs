@@ -29,6 +29,7 @@ public sealed class MenuArt
         Close = p.Texture("icon_close", 128, 128, MenuPictures.CloseIcon);
         Trophy = p.Texture("icon_trophy", 128, 128, MenuPictures.TrophyIcon);
         Coin = p.Texture("icon_coin", 128, 128, MenuPictures.CoinIcon);
+        Online = p.Texture("icon_online", 128, 128, OnlinePictures.Icon);
         Pill = p.Texture("badge_pill", 256, 64, MenuPictures.Pill);
         SwitchTrack = p.Texture("switch_track", 128, 64, MenuPictures.SwitchTrack);
         SwitchKnob = p.Texture("switch_knob", 64, 64, MenuPictures.SwitchKnob);
@@ -54,6 +55,8 @@ public sealed class MenuArt
     /// <summary>128×128 coloured badges.</summary>
     public Texture Trophy { get; }
     public Texture Coin { get; }
+    /// <summary>128×128 white picture of two discs joined by waves: the online tile.</summary>
+    public Texture Online { get; }
     /// <summary>256×64 dark translucent capsule behind a badge's number.</summary>
     public Texture Pill { get; }
     /// <summary>128×64 white capsule and 64×64 white knob with a shadow: the on/off switch.</summary>

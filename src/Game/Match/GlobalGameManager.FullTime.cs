@@ -17,6 +17,7 @@ public partial class GlobalGameManager
             // laid out before the panel's first frame is drawn
             panel.Arrange();
         }
+        onFullTime?.Invoke();
         // what full time wrote (a win, the coins, a league or cup result) must outlive a crash at the panel
         if (Runtime.Current.prefs.isDirty) Prefs.Save();
     }
@@ -108,7 +109,7 @@ public partial class GlobalGameManager
             if (child.gameObject.name == Names.RestartBtn) child.gameObject.SetActive(false);
     }
 
-    private void showResult(int index)
+    internal void showResult(int index)
     {
         var renderer = statusTextureObject?.GetComponent<MeshRenderer>();
         if (renderer is not null && index < statusModes.Count) renderer.material.mainTexture = statusModes[index];

@@ -64,23 +64,8 @@ public partial class GlobalGameManager
             StartCoroutine(penaltyController().updateResultArray(_goalBy, 1));
         }
 
-        playSfx(Sfx.pick(goalSfx));
-        if (Keys.SoundOn)
-        {
-            var accent = Sfx.pick(goalHappenedSfx);
-            if (accent is not null) _source?.PlayOneShot(accent, 1f);
-        }
-
-        GameObject? banner = null;
-        if (goalPlane is not null)
-        {
-            banner = GameObject.Instantiate(goalPlane, new Vector3(30f, 0f, -2f), MathUtil.FromEuler(new Vector3(0f, 180f, 0f)));
-            banner.SetActive(true);
-        }
-        yield return slideBanner(banner, 30f, 0f);
-        yield return new WaitForSeconds(0.75f);
-        yield return slideBanner(banner, 0f, -30f);
-        if (banner is not null) GameObject.Destroy(banner, 1.5f);
+        onGoal?.Invoke(_goalBy);
+        yield return goalCelebration();
 
         // Once full time has come (the clock may run out during the sequence) nothing of play
         // follows: the ball stays where it lies, no side re-forms, no whistle restarts the match.
@@ -108,8 +93,37 @@ public partial class GlobalGameManager
         {
             goalHappened = false;
             roundTurnManager();
-            playSfx(startWistle);
+            whistle();
         }
+    }
+
+    /// <summary>The goal's sounds and its banner sliding through the view, in about 1.75 s.</summary>
+    public IEnumerator goalCelebration()
+    {
+        playSfx(Sfx.pick(goalSfx));
+        if (Keys.SoundOn)
+        {
+            var accent = Sfx.pick(goalHappenedSfx);
+            if (accent is not null) _source?.PlayOneShot(accent, 1f);
+        }
+
+        GameObject? banner = null;
+        if (goalPlane is not null)
+        {
+            banner = GameObject.Instantiate(goalPlane, new Vector3(30f, 0f, -2f), MathUtil.FromEuler(new Vector3(0f, 180f, 0f)));
+            banner.SetActive(true);
+        }
+        yield return slideBanner(banner, 30f, 0f);
+        yield return new WaitForSeconds(0.75f);
+        yield return slideBanner(banner, 0f, -30f);
+        if (banner is not null) GameObject.Destroy(banner, 1.5f);
+    }
+
+    /// <summary>The start whistle: at kick-off and when play starts again after a goal.</summary>
+    public void whistle()
+    {
+        playSfx(startWistle);
+        onWhistle?.Invoke();
     }
 
     /// <summary>

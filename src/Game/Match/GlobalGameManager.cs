@@ -130,13 +130,16 @@ public partial class GlobalGameManager : Behaviour
     /// <summary>The second side's team id: the second player's in mode 1, else the computer's.</summary>
     public int secondSideTeamId() => gameMode != 0 ? StoredChoice.ReadNumber(Keys.Player2Flag, 0) : OpponentAI.storedTeam();
 
-    protected override void Start() => StartCoroutine(startSequence());
+    protected override void Start()
+    {
+        if (!followsHost) StartCoroutine(startSequence());
+    }
 
     private IEnumerator startSequence()
     {
         roundTurnManager();
         yield return new WaitForSeconds(1.5f);
-        if (!gameIsFinished) playSfx(startWistle); // a match over before it began gets no kick-off whistle
+        if (!gameIsFinished) whistle(); // a match over before it began gets no kick-off whistle
     }
 
     protected override void Update()
@@ -144,7 +147,7 @@ public partial class GlobalGameManager : Behaviour
         if (!gameIsFinished)
         {
             manageGameStatus();
-            if (!isPenaltyKick) updateTimeBars();
+            if (!isPenaltyKick && !followsHost) updateTimeBars();
         }
         // A chant routine would end at once unless one is due, so it is only started when it is.
         if (canPlayCrowdChants && Keys.SoundOn) StartCoroutine(playCrowdChants());
@@ -168,6 +171,7 @@ public partial class GlobalGameManager : Behaviour
     public void roundTurnManager()
     {
         if (gameIsFinished || goalHappened) return;
+        turnNumber++;
         shootHappened = false;
         if (!isPenaltyKick)
         {
@@ -180,6 +184,7 @@ public partial class GlobalGameManager : Behaviour
         playerController.canShoot = odd;
         OpponentAI.opponentCanShoot = !odd;
         if (gameMode == 1) playerController.canShoot = true;
+        onTurnStart?.Invoke();
     }
 
     public void setNewRound(int _ID)
@@ -241,7 +246,7 @@ public partial class GlobalGameManager : Behaviour
 
     public void manageGameStatus()
     {
-        int r = (int)MathF.Ceiling(gameTimer - Time.timeSinceLevelLoad);
+        int r = (int)MathF.Ceiling(matchClockSource?.Invoke() ?? gameTimer - Time.timeSinceLevelLoad);
         seconds = r % 60;
         minutes = r / 60;
         if (isPenaltyKick)
@@ -249,7 +254,7 @@ public partial class GlobalGameManager : Behaviour
             seconds = 0;
             minutes = 90;
         }
-        else if (minutes == 0 && seconds == 0)
+        else if (minutes == 0 && seconds == 0 && !followsHost)
         {
             gameIsFinished = true;
             manageGameFinishState();

@@ -21,6 +21,12 @@ public class PauseManager : Behaviour
     public GameObject? pausePlane; // (screen)
     public Page currentPage;
 
+    /// <summary>
+    /// A match played with another machine: one side cannot stop it, so the panel opens over the
+    /// running match (resume, leave) and nothing restarts it.
+    /// </summary>
+    public bool online;
+
     // read when the match starts: its full time clears the cup's pending flag before continue is tapped
     private bool _cupMatch, _leagueMatch;
 
@@ -38,7 +44,7 @@ public class PauseManager : Behaviour
     /// Once a cup tie or a league match has ended, its result stands (recorded, or a draw that only a
     /// shoot-out settles): neither the restart buttons nor R play it again.
     /// </summary>
-    public bool replayBarred => GlobalGameManager.gameIsFinished && (_cupMatch || _leagueMatch);
+    public bool replayBarred => online || (GlobalGameManager.gameIsFinished && (_cupMatch || _leagueMatch));
 
     protected override void Update()
     {
@@ -50,9 +56,12 @@ public class PauseManager : Behaviour
     public void PauseGame()
     {
         isPaused = true;
-        savedTimeScale = Time.timeScale;
-        Time.timeScale = 0f;
-        AudioListener.volume = 0f;
+        if (!online)
+        {
+            savedTimeScale = Time.timeScale;
+            Time.timeScale = 0f;
+            AudioListener.volume = 0f;
+        }
         pausePlane?.SetActive(true);
         showPauseRestart(!replayBarred);
         currentPage = Page.PAUSE;
@@ -62,8 +71,11 @@ public class PauseManager : Behaviour
     public void UnPauseGame()
     {
         isPaused = false;
-        Time.timeScale = savedTimeScale;
-        AudioListener.volume = 1f;
+        if (!online)
+        {
+            Time.timeScale = savedTimeScale;
+            AudioListener.volume = 1f;
+        }
         pausePlane?.SetActive(false);
         currentPage = Page.PLAY;
     }

@@ -380,6 +380,7 @@ public class playerController : Behaviour
             1 => tag,
             _ => null,
         };
+        ggm.onShot?.Invoke(this, direction, distance);
         if (shooter is not null) ggm.StartCoroutine(ggm.managePostShoot(shooter));
         return true;
     }

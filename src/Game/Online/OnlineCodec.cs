@@ -88,6 +88,7 @@ public static class OnlineCodec
         var w = new Writer(into, OnlineKind.Snapshot);
         w.U32(m.sequence);
         w.U8(m.atRest ? (byte)1 : (byte)0);
+        w.F32(m.time);
         w.F32(m.matchClock);
         w.F32(m.shotClock);
         w.U8(m.firstGoals);
@@ -255,6 +256,7 @@ public static class OnlineCodec
     {
         uint sequence = r.U32();
         byte flags = r.U8();
+        float time = r.F32(0f, OnlineProtocol.maxMatchTime);
         float matchClock = r.F32(0f, OnlineProtocol.maxClockSeconds);
         float shotClock = r.F32(0f, OnlineProtocol.maxClockSeconds);
         byte first = r.U8(), second = r.U8();
@@ -269,6 +271,7 @@ public static class OnlineCodec
         if (r.remaining > need) return OnlineFault.Oversized;
         s.sequence = sequence;
         s.atRest = flags == 1;
+        s.time = time;
         s.matchClock = matchClock;
         s.shotClock = shotClock;
         s.firstGoals = first;
@@ -296,7 +299,7 @@ public static class OnlineCodec
         ushort turn = r.U16();
         var pull = r.Vec(OnlineProtocol.maxPull);
         if (r.fault != OnlineFault.None) return r.fault;
-        if (kind is < (byte)MatchEventKind.Shot or > (byte)MatchEventKind.OpponentLeft || side > 2
+        if (kind is < (byte)MatchEventKind.Shot or > (byte)MatchEventKind.Hit || side > 2
             || (disc > OnlineProtocol.maxDiscIndex && disc != byte.MaxValue)
             || first > OnlineProtocol.maxGoals || second > OnlineProtocol.maxGoals)
             return OnlineFault.OutOfRange;

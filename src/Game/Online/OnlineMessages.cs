@@ -36,6 +36,8 @@ public sealed class MatchSnapshot
     public uint sequence;
     /// <summary>Taken when everything stopped (the end of a shot): the joiner takes it exactly, not interpolated.</summary>
     public bool atRest;
+    /// <summary>Seconds of match time on the host when it was taken: what the joiner plays the bodies back by.</summary>
+    public float time;
     /// <summary>Seconds of the match left.</summary>
     public float matchClock;
     /// <summary>Seconds the side to play has left for its shot.</summary>
@@ -54,6 +56,7 @@ public sealed class MatchSnapshot
     {
         sequence = other.sequence;
         atRest = other.atRest;
+        time = other.time;
         matchClock = other.matchClock;
         shotClock = other.shotClock;
         firstGoals = other.firstGoals;

@@ -4,7 +4,7 @@ namespace Dischetto.Game.Online;
 public static class OnlineProtocol
 {
     /// <summary>Raised whenever a message's layout or meaning changes: games of different protocols never play.</summary>
-    public const ushort protocolVersion = 1;
+    public const ushort protocolVersion = 2;
     /// <summary>The first byte of every message: anything else is not ours.</summary>
     public const byte tag = 0xD5;
     /// <summary>Discovery travels without a connection, to and from anyone on the LAN: it carries a longer mark.</summary>
@@ -19,7 +19,7 @@ public static class OnlineProtocol
     /// <summary>A disc index a message may name; the rule check holds it to the side's own discs.</summary>
     public const int maxDiscIndex = 15;
     public const int bodyBytes = 24;
-    public const int snapshotHeadBytes = headerBytes + 20;
+    public const int snapshotHeadBytes = headerBytes + 24;
 
     // sanity bounds of what the host can send: the pitch is some 30 units long, speeds are capped at 100/s
     public const float maxCoordinate = 1000f;
@@ -27,6 +27,8 @@ public static class OnlineProtocol
     public const float maxAngle = 1_000_000f;
     public const float maxPull = 1000f;
     public const float maxClockSeconds = 3600f;
+    /// <summary>A day of match time: a host's clock never gets near it.</summary>
+    public const float maxMatchTime = 86_400f;
     public const int maxGoals = 99;
     public const ushort maxMatchSeconds = 3600;
 
@@ -74,6 +76,8 @@ public enum MatchEventKind : byte
     Whistle = 3,
     FullTime = 4,
     OpponentLeft = 5,
+    /// <summary>The ball struck a disc (side 1 or 2, its index) or a post (side 0): the knock is heard on both screens.</summary>
+    Hit = 6,
 }
 
 public enum MatchPhase : byte

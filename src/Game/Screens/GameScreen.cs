@@ -67,6 +67,7 @@ public static class GameScreen
         BuildSounds(art, ggm);
 
         ShopLooks.ApplyToMatch();
+        OnlineMatchScreen.AddIfOnline();
         AdLayerObjects.Build();
     }
 

@@ -21,6 +21,8 @@ public static class GameScreens
         scenes.Register(ScreenNames.ShopFormation, Starting(ShopPageScreen.BuildFormation));
         scenes.Register(ScreenNames.ShopTeam, Starting(ShopPageScreen.BuildTeam));
         scenes.Register(ScreenNames.Coins, Starting(CoinsScreen.Build));
+        scenes.Register(OnlineScreens.Host, Starting(OnlineScreens.BuildHost));
+        scenes.Register(OnlineScreens.Join, Starting(OnlineScreens.BuildJoin));
     }
 
     /// <summary>Registers a screen that starts as the game's own do (the development screens come in here).</summary>

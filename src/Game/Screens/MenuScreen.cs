@@ -56,6 +56,7 @@ public static class MenuScreen
         SceneKit.Text("MenuHint", new Vector3(15.4f, -8.4f, 0f), "Esc: back   F11: fullscreen", 0.42f, K.DimText, TextAnchor.MiddleRight, bold: false);
 
         MenuCupAndShop.Build(menu, art);
+        OnlineMenu.Build(menu, art);
 
         BuildLeagueDialog(menu, art);
         BuildSettingsDialog(menu, art, controllerGo);

@@ -8,6 +8,8 @@ public sealed class TurnHint : Behaviour
     /// <summary>How to shoot from the keys.</summary>
     public const string KeysLine = "Q/E a disc, arrows aim and pull, Space shoots";
 
+    /// <summary>The side this machine plays when the other is played elsewhere (1 or 2); 0 when both are played here.</summary>
+    public int localSide;
     private TextMesh? _text;
     private int _shown = -1;
 
@@ -25,15 +27,19 @@ public sealed class TurnHint : Behaviour
         if (state == _shown) return;
         _shown = state;
         bool twoPlayers = GlobalGameManager.gameMode == 1;
-        _text.text = state switch
-        {
-            1 => twoPlayers ? "PLAYER 1: press a glowing disc, pull back and let go" : "YOUR TURN: press a glowing disc, pull back and let go",
-            2 => twoPlayers ? "PLAYER 2: press a glowing disc, pull back and let go" : "COMPUTER'S TURN",
-            11 => twoPlayers ? "PLAYER 1: " + KeysLine : "YOUR TURN: " + KeysLine,
-            12 => twoPlayers ? "PLAYER 2: " + KeysLine : "COMPUTER'S TURN",
-            _ => "",
-        };
-        state %= 10;
+        int side = state % 10;
+        string how = state >= 10 ? KeysLine : "press a glowing disc, pull back and let go";
+        _text.text = localSide != 0 && side != 0
+            ? side == localSide ? "YOUR TURN: " + how : "OPPONENT'S TURN"
+            : state switch
+            {
+                1 => twoPlayers ? "PLAYER 1: press a glowing disc, pull back and let go" : "YOUR TURN: press a glowing disc, pull back and let go",
+                2 => twoPlayers ? "PLAYER 2: press a glowing disc, pull back and let go" : "COMPUTER'S TURN",
+                11 => twoPlayers ? "PLAYER 1: " + KeysLine : "YOUR TURN: " + KeysLine,
+                12 => twoPlayers ? "PLAYER 2: " + KeysLine : "COMPUTER'S TURN",
+                _ => "",
+            };
+        state = side;
         _text.color = state == 2 ? GameScreen.SecondSideColor : GameScreen.FirstSideColor;
     }
 }

@@ -77,4 +77,14 @@ public class NetAddressTests
         Assert.False(NetSimulation.TryParse(text, out _, out var error));
         Assert.NotEmpty(error);
     }
+
+    [Fact]
+    public void The_machines_own_addresses_leave_out_loopback_and_link_local_ones_and_list_IPv4_first()
+    {
+        var list = NetInterfaces.LocalAddresses();
+        Assert.DoesNotContain(list, a => System.Net.IPAddress.IsLoopback(a) || a.IsIPv6LinkLocal);
+        Assert.Equal(list.Count, list.Distinct().Count());
+        int firstV6 = list.FindIndex(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6);
+        if (firstV6 >= 0) Assert.All(list.Skip(firstV6), a => Assert.Equal(System.Net.Sockets.AddressFamily.InterNetworkV6, a.AddressFamily));
+    }
 }

@@ -67,7 +67,7 @@ public sealed class FocusOrderTests
     private static readonly Dictionary<string, Case> Cases = new()
     {
         ["menu"] = new(ScreenNames.Menu, null, MenuSettled,
-            [Names.SettingsBtn, Names.QuitBtn, Names.SinglePlayerBtn, Names.MultiPlayerBtn, Names.CupBtn, Names.PenaltyKicksMenuBtn, Names.ShopBtn, Names.LeagueBtn,
+            [Names.SettingsBtn, Names.QuitBtn, Dischetto.Game.Screens.OnlineMenu.TileName, Names.SinglePlayerBtn, Names.MultiPlayerBtn, Names.CupBtn, Names.PenaltyKicksMenuBtn, Names.ShopBtn, Names.LeagueBtn,
                 Names.PrivacyOptionsBtn],
             Names.SinglePlayerBtn),
         ["league dialog"] = new(ScreenNames.Menu, p => p.SetInt(Keys.IsLeaguePlayed, 1), OpenLeagueDialog,
@@ -224,7 +224,8 @@ public sealed class FocusOrderTests
     {
         { "menu", Names.SinglePlayerBtn, Key.Down, Names.MultiPlayerBtn },
         { "menu", Names.SinglePlayerBtn, Key.Up, Names.SettingsBtn },
-        { "menu", Names.SinglePlayerBtn, Key.Left, Names.CupBtn },
+        { "menu", Names.SinglePlayerBtn, Key.Left, Dischetto.Game.Screens.OnlineMenu.TileName },
+        { "menu", Dischetto.Game.Screens.OnlineMenu.TileName, Key.Down, Names.CupBtn },
         { "menu", Names.SinglePlayerBtn, Key.Right, Names.ShopBtn },
         { "menu", Names.CupBtn, Key.Right, Names.PenaltyKicksMenuBtn },
         { "menu", Names.SettingsBtn, Key.Right, Names.QuitBtn },

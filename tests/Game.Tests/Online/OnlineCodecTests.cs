@@ -11,6 +11,7 @@ public class OnlineCodecTests
         {
             sequence = 4_000_000_001,
             atRest = true,
+            time = 62.75f,
             matchClock = 117.25f,
             shotClock = 6.5f,
             firstGoals = 3,
@@ -79,8 +80,8 @@ public class OnlineCodecTests
             {
                 var want = Snapshot();
                 var got = m.snapshot;
-                Assert.Equal((want.sequence, want.atRest, want.matchClock, want.shotClock, want.firstGoals, want.secondGoals, want.turn, want.sideToPlay, want.phase),
-                    (got.sequence, got.atRest, got.matchClock, got.shotClock, got.firstGoals, got.secondGoals, got.turn, got.sideToPlay, got.phase));
+                Assert.Equal((want.sequence, want.atRest, want.time, want.matchClock, want.shotClock, want.firstGoals, want.secondGoals, want.turn, want.sideToPlay, want.phase),
+                    (got.sequence, got.atRest, got.time, got.matchClock, got.shotClock, got.firstGoals, got.secondGoals, got.turn, got.sideToPlay, got.phase));
                 Assert.Equal(want.bodySpan.ToArray(), got.bodySpan.ToArray());
             }
             else Assert.Equal(values[name], expected[name](m));
@@ -94,7 +95,7 @@ public class OnlineCodecTests
     {
         var buffer = new byte[OnlineProtocol.maxMessageBytes];
         // ten discs and the ball
-        Assert.Equal(286, OnlineCodec.Encode(buffer, Snapshot(11)));
+        Assert.Equal(290, OnlineCodec.Encode(buffer, Snapshot(11)));
         Assert.Equal(OnlineProtocol.snapshotHeadBytes + OnlineProtocol.maxBodies * OnlineProtocol.bodyBytes,
             OnlineCodec.Encode(buffer, Snapshot(OnlineProtocol.maxBodies)));
         Assert.True(OnlineProtocol.snapshotHeadBytes + OnlineProtocol.maxBodies * OnlineProtocol.bodyBytes <= OnlineProtocol.maxMessageBytes);
@@ -167,18 +168,20 @@ public class OnlineCodecTests
             { "shot pull huge", WithFloat(shot, 5, 1e30f), OnlineFault.OutOfRange },
             { "shot disc out of range", With(shot, 4, 16), OnlineFault.OutOfRange },
             { "aim flag neither 0 nor 1", With(Sample("aim"), 5, 2), OnlineFault.OutOfRange },
-            { "snapshot clock NaN", WithFloat(snapshot, 7, float.NaN), OnlineFault.NotFinite },
-            { "snapshot clock negative", WithFloat(snapshot, 7, -1f), OnlineFault.OutOfRange },
+            { "snapshot clock NaN", WithFloat(snapshot, 11, float.NaN), OnlineFault.NotFinite },
+            { "snapshot time NaN", WithFloat(snapshot, 7, float.NaN), OnlineFault.NotFinite },
+            { "snapshot clock negative", WithFloat(snapshot, 11, -1f), OnlineFault.OutOfRange },
             { "snapshot flags unknown", With(snapshot, 6, 2), OnlineFault.OutOfRange },
-            { "snapshot goals past any score", With(snapshot, 15, 100), OnlineFault.OutOfRange },
-            { "snapshot side 3", With(snapshot, 19, 3), OnlineFault.OutOfRange },
-            { "snapshot phase unknown", With(snapshot, 20, 9), OnlineFault.OutOfRange },
-            { "snapshot more bodies than allowed", With(snapshot, 21, 33), OnlineFault.OutOfRange },
-            { "snapshot counting more bodies than it carries", With(snapshot, 21, 12), OnlineFault.Truncated },
-            { "snapshot counting fewer bodies than it carries", With(snapshot, 21, 10), OnlineFault.Oversized },
-            { "snapshot body position infinite", WithFloat(snapshot, 22, float.PositiveInfinity), OnlineFault.NotFinite },
-            { "snapshot body speed out of range", WithFloat(snapshot, 22 + 12, 5000f), OnlineFault.OutOfRange },
+            { "snapshot goals past any score", With(snapshot, 19, 100), OnlineFault.OutOfRange },
+            { "snapshot side 3", With(snapshot, 23, 3), OnlineFault.OutOfRange },
+            { "snapshot phase unknown", With(snapshot, 24, 9), OnlineFault.OutOfRange },
+            { "snapshot more bodies than allowed", With(snapshot, 25, 33), OnlineFault.OutOfRange },
+            { "snapshot counting more bodies than it carries", With(snapshot, 25, 12), OnlineFault.Truncated },
+            { "snapshot counting fewer bodies than it carries", With(snapshot, 25, 10), OnlineFault.Oversized },
+            { "snapshot body position infinite", WithFloat(snapshot, 26, float.PositiveInfinity), OnlineFault.NotFinite },
+            { "snapshot body speed out of range", WithFloat(snapshot, 26 + 12, 5000f), OnlineFault.OutOfRange },
             { "event kind unknown", With(Sample("event"), 2, 0), OnlineFault.OutOfRange },
+            { "event kind past the last", With(Sample("event"), 2, 7), OnlineFault.OutOfRange },
             { "hello team past the table", With(hello, 12, 20), OnlineFault.OutOfRange },
             { "hello formation past the five", With(hello, 13, 5), OnlineFault.OutOfRange },
             { "hello text longer than it says", With(hello, 4, 200), OnlineFault.OutOfRange },
@@ -285,7 +288,7 @@ public class OnlineCodecTests
         {
             OnlineKind.ShotRequest => [5, 9],
             OnlineKind.LiveAim => [6, 10],
-            OnlineKind.Snapshot => [7, 11, 22, 26, 30, 34, 38, 42, 22 + 24 * 10 + 20],
+            OnlineKind.Snapshot => [7, 11, 15, 26, 30, 34, 38, 42, 46, 26 + 24 * 10 + 20],
             OnlineKind.Event => [9, 13],
             _ => [],
         };

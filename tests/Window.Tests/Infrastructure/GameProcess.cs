@@ -104,7 +104,8 @@ public sealed class GameProcess : IDisposable
         bool found = Tools.WaitUntil(() =>
         {
             if (_process.HasExited) return true;
-            var r = Xdo("search", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto( |$)");
+            // both: two games on one display must not find each other's window
+            var r = Xdo("search", "--all", "--pid", Pid.ToString(CultureInfo.InvariantCulture), "--name", "^Dischetto( |$)");
             var id = r.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (r.exitCode != 0 || id is null) return false;
             windowId = id.Trim();
@@ -219,6 +220,31 @@ public sealed class GameProcess : IDisposable
         Xdo("keydown", key);
         Thread.Sleep(100);
         Xdo("keyup", key);
+    }
+
+    /// <summary>Types the text into the window, as a keyboard would.</summary>
+    public void Type(string text)
+    {
+        var (wx, wy, w, h) = Geometry();
+        Xdo("mousemove", (wx + w / 2).ToString(CultureInfo.InvariantCulture), (wy + h - 4).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+        Xdo("windowfocus", windowId);
+        Xdo("type", "--delay", "80", text);
+    }
+
+    /// <summary>Puts the window's top left corner at that point of the display (two windows side by side).</summary>
+    public void Place(int x, int y)
+    {
+        // a window only just mapped may be put back where it was made: move it until it stays
+        bool placed = Tools.WaitUntil(() =>
+        {
+            Xdo("windowmove", windowId, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+            Xdo("windowraise", windowId);
+            Thread.Sleep(150);
+            var g = Geometry();
+            return g.x == x && g.y == y;
+        }, 5000, 100);
+        Assert.True(placed, $"the window would not move to ({x}, {y})");
     }
 
     public void Resize(int width, int height) =>

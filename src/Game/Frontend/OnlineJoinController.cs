@@ -1,0 +1,218 @@
+using System.Globalization;
+using Dischetto.Game.Data;
+using Dischetto.Game.Match;
+using Dischetto.Game.Online;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.Game.Frontend;
+
+/// <summary>
+/// The joiner's screen: its team and formation, the games found (refreshed as hosts answer), and a
+/// field for an address ("192.168.1.20" or "host:port"). A tap on a game or JOIN asks to join; a
+/// refusal or no answer is said in words. BACK or Esc goes back to the menu.
+/// </summary>
+public sealed class OnlineJoinController : TapController
+{
+    public AudioClip? tapSfx; // (screen)
+    public List<Texture> availableTeams = new(), formationDiagrams = new(); // (screen)
+    public List<string> availableFormations = new(); // (screen)
+    public GameObject? team, teamName, powerBar, timeBar, formationDiagram, formationLabel;
+    public GameObject[] rows = [];
+    public TextMesh[] rowTexts = [];
+    public TextMesh? listNote, addressText, statusText;
+
+    /// <summary>What the player typed.</summary>
+    public string address { get; private set; } = "";
+    /// <summary>A game that has not answered for this long leaves the list.</summary>
+    public const double forgetAfterSeconds = 3.5;
+
+    private int _team, _formation;
+    private AudioSource? _source;
+    private readonly FoundGame?[] _shown = new FoundGame?[OnlineScreens.GameRows];
+    private readonly DiscoveryAnswer?[] _rowShown = new DiscoveryAnswer?[OnlineScreens.GameRows];
+    private string _statusShown = "", _addressShown = "";
+    private bool _caret, _caretShown = true;
+    private static readonly WaitForSeconds s_flagDelay = new(0.07f);
+
+    public OnlineJoinController() : base(buttonAnimationSpeed: 11f, canTap: true) { }
+
+    protected override void Awake()
+    {
+        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        Time.timeScale = 1f;
+        show();
+        // the join screen is where browsing is asked for: from here on the game has a socket
+        var session = OnlineSession.Begin();
+        if (!session.Browse(out var error)) Log.Warning($"[Online] cannot look for games: {error}");
+    }
+
+    private static OnlineSession? session => OnlineSession.current;
+    private bool joining => session is { phase: OnlinePhase.Joining or OnlinePhase.Playing };
+
+    protected override void Update()
+    {
+        runTapRoutine();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            back();
+            return;
+        }
+        typing();
+        refresh();
+    }
+
+    private void typing()
+    {
+        if (joining) return;
+        string typed = Input.inputString;
+        if (typed.Length > 0 && address.Length < NetAddress.maxTextLength) address = (address + typed)[..Math.Min(address.Length + typed.Length, 60)];
+        if (Input.GetKeyDown(Key.Backspace) && address.Length > 0) address = address[..^1];
+        if (Input.GetKeyDown(Key.Enter)) joinTyped();
+    }
+
+    protected override IEnumerator? onButton(string name, GameObject tapped)
+    {
+        switch (name)
+        {
+            case Names.P2TeamLeft: return step(tapped, ref _team, -1, availableTeams.Count, flag: true);
+            case Names.P2TeamRight: return step(tapped, ref _team, +1, availableTeams.Count, flag: true);
+            case Names.P2FormationLeft: return step(tapped, ref _formation, -1, availableFormations.Count);
+            case Names.P2FormationRight: return step(tapped, ref _formation, +1, availableFormations.Count);
+            case OnlineScreens.JoinBtn: return pressedThen(tapped, joinTyped);
+            case Names.BackBtn: return pressedThen(tapped, back);
+        }
+        if (name.StartsWith(OnlineScreens.GameRow, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(OnlineScreens.GameRow.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int row)
+            && row < _shown.Length && _shown[row] is { } game)
+            return pressedThen(tapped, () => joinFound(game));
+        return null;
+    }
+
+    private IEnumerator? step(GameObject tapped, ref int counter, int by, int count, bool flag = false)
+    {
+        if (joining) return null;
+        playSfx(tapSfx);
+        StartCoroutine(animateButton(tapped));
+        counter = SetupRows.wrap(counter + by, count);
+        show();
+        return flag ? pulseFlag() : null;
+    }
+
+    private IEnumerator pulseFlag()
+    {
+        yield return s_flagDelay;
+        if (team is not null) StartCoroutine(animateButton(team));
+    }
+
+    private IEnumerator pressedThen(GameObject tapped, Action action)
+    {
+        playSfx(tapSfx);
+        StartCoroutine(animateButton(tapped));
+        action();
+        yield break;
+    }
+
+    private void show()
+    {
+        SetupRows.showFlag(team, availableTeams, _team);
+        SetupRows.showTeamStats(_team, powerBar, timeBar, teamName);
+        SetupRows.showFormation(_formation, availableFormations, formationLabel, formationDiagrams, formationDiagram);
+    }
+
+    public void joinTyped() => join(address);
+
+    private void joinFound(FoundGame game)
+    {
+        if (!game.sameVersion)
+        {
+            setStatus($"different version: that game is {game.answer.gameVersion}, this one {OnlineProtocol.gameVersion}");
+            return;
+        }
+        if (!game.answer.open)
+        {
+            setStatus("that game has started");
+            return;
+        }
+        join(new NetAddress(game.from.Address.ToString(), game.from.Port).ToString());
+    }
+
+    /// <summary>Asks to join the game at <paramref name="where"/> with this side's team and formation.</summary>
+    public void join(string where)
+    {
+        if (joining || session is not { } s) return;
+        if (!s.Join(where, (byte)_team, (byte)_formation, out var error)) setStatus(error);
+    }
+
+    public void back()
+    {
+        if (session is { phase: OnlinePhase.Playing }) return; // the match is on its way
+        OnlineSession.End();
+        ScreenLoad.WithAd(ScreenNames.Menu);
+    }
+
+    private string _message = "";
+
+    private void setStatus(string text) => _message = text;
+
+    /// <summary>The list, the field and the line under it, as they are now.</summary>
+    private void refresh()
+    {
+        var s = session;
+        if (s is null) return;
+        s.forgetQuietGames(forgetAfterSeconds);
+        int n = 0;
+        foreach (var g in s.games)
+        {
+            if (n >= rows.Length) break;
+            _shown[n] = g;
+            showRow(n, g);
+            n++;
+        }
+        for (int i = n; i < rows.Length; i++)
+        {
+            _shown[i] = null;
+            showRow(i, null);
+        }
+        if (listNote is not null) listNote.text = n == 0 ? "None yet: a game hosted on this network shows here." : "";
+
+        _caret = ((int)(Time.unscaledTime * 2f) & 1) == 0 && !joining;
+        if ((!ReferenceEquals(address, _addressShown) || _caret != _caretShown) && addressText is not null)
+        {
+            _addressShown = address;
+            _caretShown = _caret;
+            addressText.text = _caret ? address + "|" : address;
+        }
+
+        if (s.phase == OnlinePhase.Joining) _message = "";
+        string status = s.phase switch
+        {
+            OnlinePhase.Joining => "Joining\u2026",
+            OnlinePhase.Playing => "Joined: the match begins",
+            _ when _message.Length > 0 => _message,
+            _ => s.problem,
+        };
+        if (status != _statusShown && statusText is not null)
+        {
+            _statusShown = status;
+            statusText.text = status;
+        }
+    }
+
+    private void showRow(int i, FoundGame? game)
+    {
+        DiscoveryAnswer? answer = game?.answer;
+        if (answer == _rowShown[i]) return;
+        _rowShown[i] = answer;
+        rows[i].SetActive(game is not null);
+        if (game is not null) rowTexts[i].text = rowText(game);
+    }
+
+    /// <summary>A game of the list: its host, team and length, or the version it has.</summary>
+    public static string rowText(FoundGame g) =>
+        g.sameVersion
+            ? string.Create(CultureInfo.InvariantCulture,
+                $"{g.answer.hostName}   {TeamsManager.getTeamSettings(g.answer.team).name}   {OnlineSettings.lengthLabel(g.answer.matchSeconds)}{(g.answer.open ? "" : "   (started)")}")
+            : $"{g.answer.hostName}   (version {g.answer.gameVersion})";
+
+    public void playSfx(AudioClip? _clip) => Sfx.play(_source, _clip);
+}

@@ -1,0 +1,160 @@
+using Dischetto.Game.Frontend;
+using Dischetto.Game.Online;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.Game.Tests.Online;
+
+/// <summary>
+/// The joiner's match against a host of the test's own (a raw session): what the host says is what
+/// the joiner shows, exactly at a rest, and nothing unsound from it is taken.
+/// </summary>
+public class JoinerMatchTests
+{
+    private sealed class FakeHost : IDisposable
+    {
+        public readonly Ear ear = new();
+        public readonly NetSession net;
+        public uint sequence;
+
+        public FakeHost()
+        {
+            net = new NetSession(OnlineKit.Loopback(), ear);
+            Assert.True(net.Host(out var error), error);
+        }
+
+        public NetPeerLink link => net.peers[0];
+
+        public void Send(byte[] bytes, NetChannel channel = NetChannel.ReliableOrdered) => net.Send(link, channel, bytes);
+
+        public void Dispose() => net.Dispose();
+    }
+
+    private static MatchSnapshot Snapshot(uint sequence, float time, bool atRest, int bodies = 11)
+    {
+        var s = new MatchSnapshot
+        {
+            sequence = sequence,
+            time = time,
+            atRest = atRest,
+            matchClock = 61.5f,
+            shotClock = 4f,
+            firstGoals = 3,
+            secondGoals = 1,
+            turn = 7,
+            sideToPlay = 2,
+            phase = MatchPhase.Turn,
+            bodyCount = bodies,
+        };
+        for (int i = 0; i < bodies; i++)
+            s.bodies[i] = new BodyState { position = new Vector2(-12.5f + 2.25f * i, 0.125f * i - 3f), velocity = new Vector2(0.5f, -0.25f * i), angle = 0f, spin = 0f };
+        return s;
+    }
+
+    [Fact]
+    public void The_joiner_shows_the_hosts_state_exactly_takes_nothing_unsound_and_ends_as_the_host_says()
+    {
+        using var host = new FakeHost();
+        using var k = new OnlineKit(OnlineScreens.Join);
+        k.others.Add(host.net);
+        GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{host.net.localPort}");
+        k.Until(() => host.ear.connected, 5, "the join");
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(2, 1, 6, 3, 120))));
+        k.Until(() => k.f.screenName == ScreenNames.Game && GameObject.Find("OnlineJoinerMatch") is not null, 5, "the match screen");
+        var match = GameObject.Find("OnlineJoinerMatch")!.GetComponent<OnlineJoinerMatch>()!;
+        Assert.Equal(2, k.f.prefs.GetInt(Keys.PlayerFlag));
+        Assert.Equal(6, k.f.prefs.GetInt(Keys.Player2Flag));
+
+        // a thousand things a host must not be believed in: garbled, misplaced, unsound, of another match
+        var random = new Random(7);
+        for (int i = 0; i < 1000; i++)
+        {
+            byte[] bad = (i % 8) switch
+            {
+                0 => RandomBytes(random),
+                1 => OnlineKit.Encode(b => OnlineCodec.Encode(b, new ShotRequest(7, 1, new Vector2(2f, 0f)))),
+                2 => OnlineKit.Encode(b => OnlineCodec.Encode(b, Snapshot(100_000, 5f, atRest: true, bodies: 5))),
+                3 => WithNaN(OnlineKit.Encode(b => OnlineCodec.Encode(b, Snapshot(100_001, 5f, atRest: true)))),
+                4 => OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(0, 0, 0, 0, 120))),
+                5 => [OnlineProtocol.tag, (byte)OnlineKind.Event, 9, 1, 255, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0],
+                6 => OnlineKit.Encode(b => OnlineCodec.Encode(b, new MatchEvent(MatchEventKind.Goal, 1, 255, 0, 0, 1, default))),
+                _ => OnlineKit.Encode(b => OnlineCodec.EncodeDiscoveryRequest(b)),
+            };
+            // a goal event is sound and reliable-only: on the sequenced channel it is misplaced
+            host.Send(bad, i % 8 == 6 ? NetChannel.Sequenced : i % 3 == 0 ? NetChannel.Sequenced : NetChannel.ReliableOrdered);
+            if (i % 3 == 0) k.Step();
+        }
+        k.Run(0.5);
+        Assert.Equal(0, GlobalGameManager.playerGoals + GlobalGameManager.opponentGoals);
+        Assert.Null(GameObject.Find(Names.GoalPlaneCopy));
+        Assert.Equal(OnlineEnd.None, match.end);
+        Assert.False(GlobalGameManager.gameIsFinished);
+
+        // the host's rest: the bodies exactly there, the board and the turn as it says
+        var rest = Snapshot(++host.sequence, 10f, atRest: true);
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, rest)));
+        k.Until(() => match.lastRest.sequence == rest.sequence, 3, "the rest shown");
+        k.Step();
+        k.Step();
+        var ball = k.f.Tagged(Tags.Ball);
+        var bodies = new List<GameObject> { ball };
+        bodies.AddRange(GameObject.FindGameObjectsWithTag(Tags.Player));
+        bodies.AddRange(GameObject.FindGameObjectsWithTag(Tags.Player2));
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var p = bodies[i].transform.position;
+            Assert.Equal(rest.bodies[i].position, new Vector2(p.X, p.Y));
+            var v = bodies[i].GetComponent<Rigidbody>()!.velocity;
+            Assert.Equal(rest.bodies[i].velocity, new Vector2(v.X, v.Y));
+        }
+        Assert.Equal("3", k.f.Object(Names.PlayerGoalsText).GetComponent<TextMesh>()!.text);
+        Assert.Equal("1", k.f.Object(Names.OpponentGoalsText).GetComponent<TextMesh>()!.text);
+        Assert.Equal("01 : 02", k.f.Object(Names.TimeText).GetComponent<TextMesh>()!.text);
+        Assert.True(GlobalGameManager.opponentsTurn && playerController.canShoot);
+        Assert.Equal("YOUR TURN: press a glowing disc, pull back and let go", k.f.Object("TurnHint").GetComponent<TextMesh>()!.text);
+
+        // snapshots coming in and bodies driven cost the joiner's frames nothing in allocations
+        var moving = Snapshot(0, 0f, atRest: false);
+        var bytes = new byte[OnlineProtocol.maxMessageBytes];
+        long allocated = 0;
+        for (int i = 0; i < 240; i++)
+        {
+            if (i % 2 == 0)
+            {
+                moving.sequence = ++host.sequence;
+                moving.time = 10f + i / 60f;
+                for (int b = 0; b < moving.bodyCount; b++) moving.bodies[b].position += new Vector2(0.01f, 0f);
+                host.net.Send(host.link, NetChannel.Sequenced, bytes.AsSpan(0, OnlineCodec.Encode(bytes, moving)));
+                host.net.Flush();
+            }
+            host.net.Poll();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            k.f.Step();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(allocated <= 240 * 8, $"{allocated} bytes over 240 frames");
+
+        // its goal: the banner; its full time: the joiner lost 1-3, is told so and paid nothing
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new MatchEvent(MatchEventKind.Goal, 1, 255, 4, 1, 7, default))));
+        k.Until(() => GameObject.Find(Names.GoalPlaneCopy) is not null, 2, "the goal banner");
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new MatchEvent(MatchEventKind.FullTime, 0, 255, 4, 1, 7, default))));
+        k.Until(() => match.end == OnlineEnd.FullTime, 3, "full time");
+        Assert.True(k.f.Object(Names.GameStatusPlane).activeSelf);
+        Assert.Equal("4  \u2013  1", k.f.Object("GameStatusPlane-Score").GetComponent<TextMesh>()!.text);
+        Assert.Same(k.f.Object(Names.StatusTexture).GetComponent<MeshRenderer>()!.material.mainTexture, k.f.Controller<GlobalGameManager>(Tags.GameController).statusModes[1]);
+        Assert.Equal(0, k.f.prefs.GetInt(Keys.PlayerMoney));
+        Assert.Equal(0, k.errors);
+    }
+
+    private static byte[] RandomBytes(Random random)
+    {
+        var bytes = new byte[random.Next(1, 400)];
+        random.NextBytes(bytes);
+        return bytes;
+    }
+
+    private static byte[] WithNaN(byte[] snapshot)
+    {
+        BitConverter.TryWriteBytes(snapshot.AsSpan(OnlineProtocol.snapshotHeadBytes + 4 * 5), float.NaN);
+        return snapshot;
+    }
+}

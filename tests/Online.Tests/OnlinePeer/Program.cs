@@ -1,0 +1,275 @@
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using System.Text;
+using Dischetto.Engine;
+using Dischetto.Game.Data;
+using Dischetto.Game.Frontend;
+using Dischetto.Game.Match;
+using Dischetto.Game.Online;
+using Dischetto.Game.Screens;
+
+namespace Dischetto.OnlinePeer;
+
+/// <summary>
+/// One side of a network match, headless, frames kept to the wall clock: it hosts (or joins a host on
+/// this machine), plays its turns with scripted pulls through the mouse, and writes what the tests
+/// compare, a line each: "port N", "rest TURN BODIES", "lost", "back", "fulltime A-B", "end HOW",
+/// "paid WINS MONEY ONLINEWINS". Only loopback addresses are used.
+/// </summary>
+internal static class Program
+{
+    private static int Main(string[] args)
+    {
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        string role = args.Length > 0 ? args[0] : "";
+        int port = 0, seed = 1;
+        float matchSeconds = 30f, runSeconds = 120f;
+        string? tracePath = null;
+        string dataDir = Path.Combine(Path.GetTempPath(), "dischetto-peer-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        for (int i = 1; i + 1 < args.Length; i += 2)
+        {
+            string v = args[i + 1];
+            switch (args[i])
+            {
+                case "--port": port = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--match-seconds": matchSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--run-seconds": runSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--data": dataDir = v; break;
+                case "--trace": tracePath = v; break;
+                case "--net-sim":
+                    if (!NetSimulation.TryParse(v, out var sim, out var why)) { Console.Error.WriteLine(why); return 2; }
+                    OnlineSettings.simulation = sim with { seed = seed };
+                    break;
+            }
+        }
+        if (role is not ("host" or "join")) { Console.Error.WriteLine("usage: host|join [--port N] [--seed N] ..."); return 2; }
+
+        Directory.CreateDirectory(dataDir);
+        Log.consoleInfo = false;
+        Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
+        OnlineSettings.bindAddress = IPAddress.Loopback;
+        OnlineSettings.port = role == "host" ? port : NetSettings.defaultPort;
+        OnlineSettings.discoveryTargets = [new IPEndPoint(IPAddress.Loopback, port == 0 ? NetSettings.defaultPort : port)];
+        GlobalGameManager.matchLengthOverride = matchSeconds;
+        Rng.InitState(seed);
+        var random = new Random(seed);
+        var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
+        prefs.SetInt(Keys.IsSoundDisabled, 1);
+
+        using var host = new HeadlessHost(prefs) { realTime = true };
+        GameScreens.RegisterAll(host.runtime.scenes);
+        var output = Console.Out;
+        void Say(string line)
+        {
+            output.WriteLine(line);
+            output.Flush();
+        }
+
+        if (role == "host")
+        {
+            host.Load(OnlineScreens.Host);
+            GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!.startHosting();
+            var s = OnlineSession.current;
+            if (s is null) { Say("end CannotHost"); return 1; }
+            Say($"port {s.net.localPort}");
+        }
+        else
+        {
+            host.Load(OnlineScreens.Join);
+            GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{port}");
+        }
+
+        using var trace = tracePath is null ? null : new StreamWriter(tracePath);
+        long net0 = 0, work0 = 0;
+        NetStats bytes0 = default;
+        double matchStarted = 0;
+        var sentTrace = new List<(float time, long mono)>(8192);
+        long alloc0 = 0;
+        int frames0 = 0;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        OnlineMatch? match = null;
+        bool wasLost = false, fullTimeSaid = false, bannerSeen = false;
+        int shownFirst = 0, shownSecond = 0;
+        double nextShotAt = 0, endAt = double.MaxValue;
+        int pulled = 0;
+        while (wall.Elapsed.TotalSeconds < runSeconds && wall.Elapsed.TotalSeconds < endAt)
+        {
+            host.Step();
+            if (match is null && (GameObject.Find(role == "host" ? "OnlineHostMatch" : "OnlineJoinerMatch")?.GetComponent<OnlineMatch>()) is { } m)
+            {
+                match = m;
+                if (m is OnlineHostMatch h)
+                {
+                    h.restSent = s => Say("rest " + Bodies(s.turn, s));
+                    // kept in memory and written at the end: the writing must not count as the host's work
+                    if (trace is not null) h.snapshotSent = s => sentTrace.Add((s.time, System.Diagnostics.Stopwatch.GetTimestamp()));
+                }
+                if (m is OnlineJoinerMatch j)
+                {
+                    j.restShown = s => Say("rest " + Shown(s.turn, j));
+                    if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
+                }
+                net0 = host.runtime.networkTicks;
+                alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                frames0 = host.framesRun;
+                bytes0 = OnlineSession.current?.net.stats ?? default;
+                matchStarted = wall.Elapsed.TotalSeconds;
+                Say("match");
+            }
+            if (match is null)
+            {
+                if (OnlineSession.current is { phase: OnlinePhase.Browsing, problem.Length: > 0 } failed)
+                {
+                    Say("refused " + failed.problem);
+                    return 3;
+                }
+                continue;
+            }
+            if (trace is not null && match.end == OnlineEnd.None)
+            {
+                long net = host.runtime.networkTicks, work = match is OnlineHostMatch hw ? hw.workTicks : 0;
+                trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"f {host.lastFrameTicks} {net - net0} {work - work0}"));
+                net0 = net;
+                work0 = work;
+                if (match is OnlineJoinerMatch jm && jm.shownHostTime > 0)
+                    trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"d {jm.shownHostTime:R} {System.Diagnostics.Stopwatch.GetTimestamp()}"));
+            }
+            if (GlobalGameManager.playerGoals != shownFirst || GlobalGameManager.opponentGoals != shownSecond)
+            {
+                shownFirst = GlobalGameManager.playerGoals;
+                shownSecond = GlobalGameManager.opponentGoals;
+                Say($"score {shownFirst}-{shownSecond}");
+            }
+            if (!bannerSeen && GameObject.Find(Names.GoalPlaneCopy) is not null)
+            {
+                bannerSeen = true;
+                Say("banner");
+            }
+            else if (bannerSeen && GameObject.Find(Names.GoalPlaneCopy) is null) bannerSeen = false;
+            if (match.lost != wasLost)
+            {
+                wasLost = match.lost;
+                string notice = GameObject.Find(OnlineMatchScreen.NoticeName)?.GetComponent<TextMesh>()?.text ?? "";
+                Say(wasLost ? $"lost \"{notice}\" timescale {Time.timeScale}" : "back");
+            }
+            if (GlobalGameManager.gameIsFinished && !fullTimeSaid)
+            {
+                fullTimeSaid = true;
+                var board = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GlobalGameManager>();
+                Say($"fulltime {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals} {board?.remainingTime}");
+            }
+            if (match.end != OnlineEnd.None && endAt == double.MaxValue)
+            {
+                Say("end " + match.end);
+                Say(string.Create(CultureInfo.InvariantCulture, $"allocated {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / Math.Max(1, host.framesRun - frames0)} bytes a frame"));
+                var bytes = OnlineSession.current?.net.stats ?? default;
+                Say(string.Create(CultureInfo.InvariantCulture,
+                    $"bytes {bytes.bytesSent - bytes0.bytesSent} {bytes.bytesReceived - bytes0.bytesReceived} {wall.Elapsed.TotalSeconds - matchStarted:0.000}"));
+                if (match is OnlineHostMatch hm) Say($"shots {hm.shotsAccepted} {hm.shotsRefused}");
+                endAt = wall.Elapsed.TotalSeconds + 1.0;
+            }
+            // this side's turn: a pull on one of its discs, toward the other goal, through the mouse
+            int mine = match.localSide;
+            bool myTurn = mine == 1 ? GlobalGameManager.playersTurn : GlobalGameManager.opponentsTurn;
+            if (myTurn && playerController.canShoot && !GlobalGameManager.shootHappened && !GlobalGameManager.goalHappened
+                && !GlobalGameManager.gameIsFinished && !match.lost && match.end == OnlineEnd.None)
+            {
+                if (nextShotAt == 0) nextShotAt = wall.Elapsed.TotalSeconds + 0.3 + random.NextDouble() * 0.8;
+                else if (wall.Elapsed.TotalSeconds >= nextShotAt)
+                {
+                    nextShotAt = 0;
+                    Pull(host, mine, random);
+                    pulled++;
+                }
+            }
+            else nextShotAt = 0;
+        }
+        if (trace is not null)
+            foreach (var (time, mono) in sentTrace) trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"s {time:R} {mono}"));
+        Say($"paid {prefs.GetInt(Keys.PlayerWins)} {prefs.GetInt(Keys.PlayerMoney)} {prefs.GetInt(OnlineMatch.OnlineWinsKey)}");
+        Say($"pulled {pulled}");
+        host.runtime.Shutdown();
+        Log.CloseFile();
+        return 0;
+    }
+
+    /// <summary>
+    /// A press on one of the side's discs, a pull back over a few frames, the release. Mostly a strike:
+    /// the disc best placed behind the ball, sent at the point that knocks the ball toward the other
+    /// goal; sometimes any disc, any way forward.
+    /// </summary>
+    private static void Pull(HeadlessHost host, int side, Random random)
+    {
+        var units = GameObject.FindGameObjectsWithTag(side == 1 ? Tags.Player : Tags.Player2);
+        var ball = GameObject.FindWithTag(Tags.Ball);
+        if (units.Count == 0 || ball is null) return;
+        var b = ball.transform.position;
+        float toward = side == 1 ? 1f : -1f;
+        var goal = new Vector3(toward * MatchPhysics.HalfLength, MatchPhysics.CenterY + ((float)random.NextDouble() - 0.5f) * 2f, b.Z);
+        var aim = Vector3.Normalize(goal - b);
+        var contact = b - aim * ((MatchPhysics.UnitDiameter + MatchPhysics.BallDiameter) * 0.5f);
+        GameObject? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var u in units)
+        {
+            var to = contact - u.transform.position;
+            float d = to.Length();
+            if (d < 0.2f) continue;
+            // behind the ball and close: the angle between the way to the contact point and the aim, and the distance
+            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(to / d, aim), -1f, 1f));
+            float score = angle * 6f + d * 0.2f;
+            if (score < bestScore) { bestScore = score; best = u; }
+        }
+        GameObject unit;
+        Vector3 pull;
+        if (best is not null && random.Next(5) != 0)
+        {
+            unit = best;
+            var dir = Vector3.Normalize(contact - unit.transform.position);
+            pull = -dir * (2.6f + (float)random.NextDouble() * 0.3f);
+        }
+        else
+        {
+            unit = units[random.Next(units.Count)];
+            float angle = (float)(random.NextDouble() - 0.5) * 1.6f;
+            pull = new Vector3(-toward * MathF.Cos(angle), MathF.Sin(angle), 0f) * (1f + (float)random.NextDouble() * 2f);
+        }
+        var at = unit.transform.position;
+        host.DragWorld(at, at + new Vector3(pull.X, pull.Y, 0f), moveFrames: 6);
+    }
+
+    private static string Bodies(ushort turn, MatchSnapshot s)
+    {
+        var b = new StringBuilder();
+        b.Append(turn).Append(' ');
+        for (int i = 0; i < s.bodyCount; i++)
+        {
+            ref var x = ref s.bodies[i];
+            Hex(b, x.position.X); Hex(b, x.position.Y); Hex(b, x.velocity.X); Hex(b, x.velocity.Y);
+        }
+        return b.ToString();
+    }
+
+    /// <summary>What the joiner's bodies show, read back from them.</summary>
+    private static string Shown(ushort turn, OnlineJoinerMatch j)
+    {
+        var b = new StringBuilder();
+        b.Append(turn).Append(' ');
+        var ball = GameObject.FindWithTag(Tags.Ball)!;
+        Append(ball);
+        foreach (var u in GameObject.FindGameObjectsWithTag(Tags.Player)) Append(u);
+        foreach (var u in GameObject.FindGameObjectsWithTag(Tags.Player2)) Append(u);
+        return b.ToString();
+
+        void Append(GameObject go)
+        {
+            var rb = go.GetComponent<Rigidbody>()!;
+            Hex(b, go.transform.position.X); Hex(b, go.transform.position.Y); Hex(b, rb.velocity.X); Hex(b, rb.velocity.Y);
+        }
+    }
+
+    private static void Hex(StringBuilder b, float v) => b.Append(BitConverter.SingleToInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture));
+}
