@@ -30,7 +30,9 @@ internal static class WindowRuns
             {
                 var p = Process.Start(new ProcessStartInfo("Xvfb", [$":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp"])
                 {
-                    RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+                    RedirectStandardError = true,
+                    RedirectStandardOutput = true,
+                    UseShellExecute = false,
                 });
                 if (p is null) break;
                 for (int i = 0; i < 50 && !File.Exists($"/tmp/.X11-unix/X{n}"); i++) Thread.Sleep(100);

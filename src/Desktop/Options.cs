@@ -122,152 +122,152 @@ internal sealed class Options
                 case "--install-desktop-entry": o.installDesktopEntry = true; break;
                 case "--uninstall-desktop-entry": o.uninstallDesktopEntry = true; break;
                 case "--data-dir":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
-                    o.dataDir = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                        o.dataDir = v;
+                        break;
+                    }
                 case "--screen":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screen needs a screen name"; return null; }
-                    o.screen = v;
-                    break;
-                }
+                    {
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--screen needs a screen name"; return null; }
+                        o.screen = v;
+                        break;
+                    }
                 case "--set":
-                {
-                    var v = Value();
-                    if (v is null) { error = "--set needs KEY=VALUE"; return null; }
-                    int k = v.IndexOf('=');
-                    if (k <= 0 || string.IsNullOrWhiteSpace(v[..k]))
                     {
-                        error = $"--set '{v}' is not KEY=VALUE";
-                        return null;
+                        var v = Value();
+                        if (v is null) { error = "--set needs KEY=VALUE"; return null; }
+                        int k = v.IndexOf('=');
+                        if (k <= 0 || string.IsNullOrWhiteSpace(v[..k]))
+                        {
+                            error = $"--set '{v}' is not KEY=VALUE";
+                            return null;
+                        }
+                        string key = v[..k], value = v[(k + 1)..];
+                        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                            o.sets.Add((key, n));
+                        else
+                            o.sets.Add((key, value));
+                        break;
                     }
-                    string key = v[..k], value = v[(k + 1)..];
-                    if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-                        o.sets.Add((key, n));
-                    else
-                        o.sets.Add((key, value));
-                    break;
-                }
                 case "--ads":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--ads needs NAME=VALUE or off"; return null; }
-                    if (!new Dischetto.Game.Ads.AdSettings().TrySetPair(v, out var why))
                     {
-                        error = $"--ads {v}: {why}";
-                        return null;
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--ads needs NAME=VALUE or off"; return null; }
+                        if (!new Dischetto.Game.Ads.AdSettings().TrySetPair(v, out var why))
+                        {
+                            error = $"--ads {v}: {why}";
+                            return null;
+                        }
+                        o.ads.Add(v);
+                        break;
                     }
-                    o.ads.Add(v);
-                    break;
-                }
                 case "--seconds":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f || s > 1e7f)
                     {
-                        error = $"--seconds needs a number of seconds from 0 to 10000000, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0f || s > 1e7f)
+                        {
+                            error = $"--seconds needs a number of seconds from 0 to 10000000, not '{v}'";
+                            return null;
+                        }
+                        o.seconds = s;
+                        o.secondsGiven = true;
+                        break;
                     }
-                    o.seconds = s;
-                    o.secondsGiven = true;
-                    break;
-                }
                 case "--width":
                 case "--height":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 160, 16384, out int px))
                     {
-                        error = $"{name} needs a whole number of pixels from 160 to 16384, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!TryInt(v, 160, 16384, out int px))
+                        {
+                            error = $"{name} needs a whole number of pixels from 160 to 16384, not '{v}'";
+                            return null;
+                        }
+                        if (name == "--width") o.width = px; else o.height = px;
+                        o.sizeGiven = true;
+                        break;
                     }
-                    if (name == "--width") o.width = px; else o.height = px;
-                    o.sizeGiven = true;
-                    break;
-                }
                 case "--match-seconds":
-                {
-                    var v = Value();
-                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0.1f || s > 10000f)
                     {
-                        error = $"--match-seconds needs a number of seconds from 0.1 to 10000, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !float.IsFinite(s) || s < 0.1f || s > 10000f)
+                        {
+                            error = $"--match-seconds needs a number of seconds from 0.1 to 10000, not '{v}'";
+                            return null;
+                        }
+                        o.matchSeconds = s;
+                        break;
                     }
-                    o.matchSeconds = s;
-                    break;
-                }
                 case "--frames":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 1, int.MaxValue, out int f))
                     {
-                        error = $"--frames needs a positive whole number, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!TryInt(v, 1, int.MaxValue, out int f))
+                        {
+                            error = $"--frames needs a positive whole number, not '{v}'";
+                            return null;
+                        }
+                        o.frames = f;
+                        break;
                     }
-                    o.frames = f;
-                    break;
-                }
                 case "--screenshot-at-frame":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 1, int.MaxValue, out int f))
                     {
-                        error = $"--screenshot-at-frame needs a positive frame number, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!TryInt(v, 1, int.MaxValue, out int f))
+                        {
+                            error = $"--screenshot-at-frame needs a positive frame number, not '{v}'";
+                            return null;
+                        }
+                        if (inline is not null || i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
+                        {
+                            error = "--screenshot-at-frame needs a frame number and a file path";
+                            return null;
+                        }
+                        o.screenshotFrame = f;
+                        o.screenshotPath = args[++i];
+                        break;
                     }
-                    if (inline is not null || i + 1 >= args.Count || string.IsNullOrWhiteSpace(args[i + 1]))
-                    {
-                        error = "--screenshot-at-frame needs a frame number and a file path";
-                        return null;
-                    }
-                    o.screenshotFrame = f;
-                    o.screenshotPath = args[++i];
-                    break;
-                }
                 case "--port":
-                {
-                    var v = Value();
-                    if (!TryInt(v, 1, 65535, out int port))
                     {
-                        error = $"--port needs a port number from 1 to 65535, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!TryInt(v, 1, 65535, out int port))
+                        {
+                            error = $"--port needs a port number from 1 to 65535, not '{v}'";
+                            return null;
+                        }
+                        o.port = port;
+                        break;
                     }
-                    o.port = port;
-                    break;
-                }
                 case "--bind":
-                {
-                    var v = Value();
-                    if (!System.Net.IPAddress.TryParse(v ?? "", out var ip) || !(v ?? "").Contains('.', StringComparison.Ordinal) && !(v ?? "").Contains(':', StringComparison.Ordinal))
                     {
-                        error = $"--bind needs an address in digits, such as 127.0.0.1 or 0.0.0.0, not '{v}'";
-                        return null;
+                        var v = Value();
+                        if (!System.Net.IPAddress.TryParse(v ?? "", out var ip) || !(v ?? "").Contains('.', StringComparison.Ordinal) && !(v ?? "").Contains(':', StringComparison.Ordinal))
+                        {
+                            error = $"--bind needs an address in digits, such as 127.0.0.1 or 0.0.0.0, not '{v}'";
+                            return null;
+                        }
+                        o.bind = ip;
+                        break;
                     }
-                    o.bind = ip;
-                    break;
-                }
                 case "--discover":
-                {
-                    var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--discover needs a list of addresses, or lan"; return null; }
-                    o.discover = v;
-                    break;
-                }
-                case "--net-sim":
-                {
-                    var v = Value();
-                    if (!Dischetto.Engine.NetSimulation.TryParse(v, out var sim, out var why))
                     {
-                        error = $"--net-sim {v}: {why}";
-                        return null;
+                        var v = Value();
+                        if (string.IsNullOrWhiteSpace(v)) { error = "--discover needs a list of addresses, or lan"; return null; }
+                        o.discover = v;
+                        break;
                     }
-                    o.netSim = sim;
-                    break;
-                }
+                case "--net-sim":
+                    {
+                        var v = Value();
+                        if (!Dischetto.Engine.NetSimulation.TryParse(v, out var sim, out var why))
+                        {
+                            error = $"--net-sim {v}: {why}";
+                            return null;
+                        }
+                        o.netSim = sim;
+                        break;
+                    }
                 default:
                     error = $"unknown option '{a}'";
                     return null;

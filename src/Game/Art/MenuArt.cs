@@ -288,7 +288,7 @@ internal static class MenuPictures
         var c = new PixelCanvas(w, h);
         static float Shape(float x, float y) => Sdf.RoundRect(x, y, w / 2f, h / 2f, w / 2f - 3f, h / 2f - 3f, h / 2f - 3f);
         c.FillShape(Shape, ColorF.White);
-        c.FillShape((x, y) => MathF.Max(Shape(x, y), y - h * 0.45f) , ColorF.Rgb(0, 0, 0, 0.12f));
+        c.FillShape((x, y) => MathF.Max(Shape(x, y), y - h * 0.45f), ColorF.Rgb(0, 0, 0, 0.12f));
         return c.ToTexture("switch_track");
     }
 

@@ -116,8 +116,18 @@ internal static class SoundArt
             scores[g] = Talk(ref rng, total);
             talkers[g] = new CrowdVoices
             {
-                RootHz = rng.Range(105f, 150f), Voices = 3, HighShare = 0.3f, TimingJitter = 0.12f, Detune = 2.5f, PitchSpread = 6f,
-                Wash = 0.25f, Attack = 0.03f, Release = 0.06f, Portamento = 0.06f, VibratoDepth = 0f, Brightness = 2500f,
+                RootHz = rng.Range(105f, 150f),
+                Voices = 3,
+                HighShare = 0.3f,
+                TimingJitter = 0.12f,
+                Detune = 2.5f,
+                PitchSpread = 6f,
+                Wash = 0.25f,
+                Attack = 0.03f,
+                Release = 0.06f,
+                Portamento = 0.06f,
+                VibratoDepth = 0f,
+                Brightness = 2500f,
             };
         }
         Parallel.For(0, groups, g => parts[g] = talkers[g].Render(scores[g], total, 0x7A1Cu + (uint)g * 977u));
@@ -242,8 +252,19 @@ internal static class SoundArt
         bool second = variant == 1;
         var crowd = new CrowdVoices
         {
-            RootHz = second ? 150f : 135f, Voices = 40, HighShare = 0.3f, TimingJitter = 0.12f, Detune = 1.2f, PitchSpread = 9f,
-            Wash = 0.8f, Attack = 0.45f, Release = 0.9f, Glide = second ? 5f : 4f, Portamento = 0.3f, VibratoDepth = 0.35f, Brightness = 4200f,
+            RootHz = second ? 150f : 135f,
+            Voices = 40,
+            HighShare = 0.3f,
+            TimingJitter = 0.12f,
+            Detune = 1.2f,
+            PitchSpread = 9f,
+            Wash = 0.8f,
+            Attack = 0.45f,
+            Release = 0.9f,
+            Glide = second ? 5f : 4f,
+            Portamento = 0.3f,
+            VibratoDepth = 0.35f,
+            Brightness = 4200f,
         };
         List<Syllable> score = second
             ? [new(0.0f, 0.35f, 0, 'O', 0.8f), new(0.35f, 1.9f, 3, 'A', 1f)]

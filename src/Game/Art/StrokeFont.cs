@@ -21,7 +21,7 @@ internal static class StrokeFont
     /// <summary>Unknown characters are drawn as this one so a bad string still shows something.</summary>
     private const char Fallback = '?';
 
-        /// <summary>Scale from glyph units to pixels for a given visible letter height.</summary>
+    /// <summary>Scale from glyph units to pixels for a given visible letter height.</summary>
     private static float Scale(float height, float weight) => height / (CapHeight + weight);
 
     /// <summary>Width in pixels of the widest line of <paramref name="text"/> at the given visible height.</summary>

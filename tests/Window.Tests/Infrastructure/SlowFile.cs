@@ -86,55 +86,55 @@ public sealed class SlowFile : IDisposable
             switch (op)
             {
                 case Init:
-                {
-                    var o = new byte[24];
-                    BinaryPrimitives.WriteUInt32LittleEndian(o, 7);
-                    BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(4), 22); // minor: the short reply of that version
-                    BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(8), BinaryPrimitives.ReadUInt32LittleEndian(body[8..]));
-                    BinaryPrimitives.WriteUInt16LittleEndian(o.AsSpan(16), 12);
-                    BinaryPrimitives.WriteUInt16LittleEndian(o.AsSpan(18), 9);
-                    BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(20), 1 << 17);
-                    Reply(unique, 0, o);
-                    break;
-                }
+                    {
+                        var o = new byte[24];
+                        BinaryPrimitives.WriteUInt32LittleEndian(o, 7);
+                        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(4), 22); // minor: the short reply of that version
+                        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(8), BinaryPrimitives.ReadUInt32LittleEndian(body[8..]));
+                        BinaryPrimitives.WriteUInt16LittleEndian(o.AsSpan(16), 12);
+                        BinaryPrimitives.WriteUInt16LittleEndian(o.AsSpan(18), 9);
+                        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(20), 1 << 17);
+                        Reply(unique, 0, o);
+                        break;
+                    }
                 case Lookup:
-                {
-                    string name = System.Text.Encoding.UTF8.GetString(body[..Math.Max(0, body.IndexOf((byte)0))]);
-                    if (node != RootNode || name != Name) { Reply(unique, -ENOENT, Array.Empty<byte>()); break; }
-                    var o = new byte[40 + 88];
-                    BinaryPrimitives.WriteUInt64LittleEndian(o, FileNode);
-                    Attr(o.AsSpan(40), FileNode);
-                    Reply(unique, 0, o);
-                    break;
-                }
+                    {
+                        string name = System.Text.Encoding.UTF8.GetString(body[..Math.Max(0, body.IndexOf((byte)0))]);
+                        if (node != RootNode || name != Name) { Reply(unique, -ENOENT, Array.Empty<byte>()); break; }
+                        var o = new byte[40 + 88];
+                        BinaryPrimitives.WriteUInt64LittleEndian(o, FileNode);
+                        Attr(o.AsSpan(40), FileNode);
+                        Reply(unique, 0, o);
+                        break;
+                    }
                 case GetAttr:
-                {
-                    var o = new byte[16 + 88];
-                    Attr(o.AsSpan(16), node == RootNode ? RootNode : FileNode);
-                    Reply(unique, 0, o);
-                    break;
-                }
+                    {
+                        var o = new byte[16 + 88];
+                        Attr(o.AsSpan(16), node == RootNode ? RootNode : FileNode);
+                        Reply(unique, 0, o);
+                        break;
+                    }
                 case Open:
-                {
-                    var o = new byte[16];
-                    BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(8), 1); // direct: every read comes here
-                    Reply(unique, 0, o);
-                    break;
-                }
+                    {
+                        var o = new byte[16];
+                        BinaryPrimitives.WriteUInt32LittleEndian(o.AsSpan(8), 1); // direct: every read comes here
+                        Reply(unique, 0, o);
+                        break;
+                    }
                 case Read:
-                {
-                    _held[unique] = true;
-                    Interlocked.Increment(ref _reads);
-                    var id = unique;
-                    _ = Task.Delay(TimeSpan.FromSeconds(30)).ContinueWith(_ => { if (_held.TryRemove(id, out bool unused)) Reply(id, 0, new byte[FileSize]); }, TaskScheduler.Default);
-                    break;
-                }
+                    {
+                        _held[unique] = true;
+                        Interlocked.Increment(ref _reads);
+                        var id = unique;
+                        _ = Task.Delay(TimeSpan.FromSeconds(30)).ContinueWith(_ => { if (_held.TryRemove(id, out bool unused)) Reply(id, 0, new byte[FileSize]); }, TaskScheduler.Default);
+                        break;
+                    }
                 case Interrupt:
-                {
-                    ulong target = BinaryPrimitives.ReadUInt64LittleEndian(body);
-                    if (_held.TryRemove(target, out bool unused)) Reply(target, -EINTR, Array.Empty<byte>());
-                    break;
-                }
+                    {
+                        ulong target = BinaryPrimitives.ReadUInt64LittleEndian(body);
+                        if (_held.TryRemove(target, out bool unused)) Reply(target, -EINTR, Array.Empty<byte>());
+                        break;
+                    }
                 case Forget or BatchForget: break;
                 case Release or Flush: Reply(unique, 0, Array.Empty<byte>()); break;
                 default: Reply(unique, -ENOSYS, Array.Empty<byte>()); break;
