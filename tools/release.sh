@@ -45,12 +45,12 @@ for rid in "${rids[@]}"; do
   dir="$out/$name"
   echo "release: publishing $name"
   rm -rf "$dir" "$out/$name.tar.gz"
-  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true \
+  dotnet publish src/Desktop/Desktop.csproj -c Release -r "$rid" --self-contained true -p:PublishReadyToRun=true -p:ArtContent=false \
     -o "$dir" -nologo -v q
   rm -f "$dir"/*.pdb
-  # the pictures and sounds are made in memory at the start instead of read from content files:
-  # the files would add 13 MiB to the archive and 32 MiB unpacked for a start about 15 ms sooner
-  rm -rf "$dir/content"
+  # the pictures and sounds are made in memory at the start instead of read from content files
+  # (ArtContent=false above): the files would add 13 MiB to the archive and 32 MiB unpacked for a
+  # start about 15 ms sooner
   for f in "$exe" Dischetto.Desktop.dll "$native"; do
     [ -f "$dir/$f" ] || { echo "release: $name has no $f" >&2; exit 1; }
   done
