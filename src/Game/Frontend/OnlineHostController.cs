@@ -12,27 +12,22 @@ namespace Dischetto.Game.Frontend;
 /// shows where it can be found (every address of this machine, and the port); BACK or Esc stops
 /// hosting, and again leaves for the menu. When someone joins, the match begins.
 /// </summary>
-public sealed class OnlineHostController : TapController
+public sealed class OnlineHostController : OnlineSetupController
 {
-    public AudioClip? tapSfx; // (screen)
-    public List<Texture> availableTeams = new(), formationDiagrams = new(); // (screen)
-    public List<string> availableFormations = new(); // (screen)
-    public GameObject? modeLabel, team, teamName, powerBar, timeBar, formationDiagram, formationLabel, timeSel, gameTimeLabel;
+    public GameObject? modeLabel, timeSel, gameTimeLabel;
     public GameObject? hostButton, hostGlow;
     public GameObject[] choices = [];
     public TextMesh? statusText, detailText, addressesText;
 
-    private int _team, _formation, _time;
-    private AudioSource? _source;
-    private static readonly WaitForSeconds s_flagDelay = new(0.07f);
+    private int _time;
 
-    public OnlineHostController() : base(buttonAnimationSpeed: 11f, canTap: true) { }
+    protected override bool choicesLocked => hosting;
 
     public bool hosting => OnlineSession.current is { phase: OnlinePhase.Hosting };
 
     protected override void Awake()
     {
-        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        base.Awake();
         Time.timeScale = 1f;
         show();
         showChoosing();
@@ -65,35 +60,9 @@ public sealed class OnlineHostController : TapController
         _ => null,
     };
 
-    private IEnumerator? step(GameObject tapped, ref int counter, int by, int count, bool flag = false)
+    protected override void show()
     {
-        if (hosting) return null; // the match is set once the game is open
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-        counter = SetupRows.wrap(counter + by, count);
-        show();
-        return flag ? pulseFlag() : null;
-    }
-
-    private IEnumerator pulseFlag()
-    {
-        yield return s_flagDelay;
-        if (team is not null) StartCoroutine(animateButton(team));
-    }
-
-    private IEnumerator pressedThen(GameObject tapped, Action action)
-    {
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-        action();
-        yield break;
-    }
-
-    private void show()
-    {
-        SetupRows.showFlag(team, availableTeams, _team);
-        SetupRows.showTeamStats(_team, powerBar, timeBar, teamName);
-        SetupRows.showFormation(_formation, availableFormations, formationLabel, formationDiagrams, formationDiagram);
+        base.show();
         Texts.Set(gameTimeLabel, OnlineSettings.lengthLabel(OnlineSettings.matchLengths[_time]));
     }
 
@@ -175,5 +144,4 @@ public sealed class OnlineHostController : TapController
         return text.ToString();
     }
 
-    public void playSfx(AudioClip? _clip) => Sfx.play(_source, _clip);
 }

@@ -11,12 +11,8 @@ namespace Dischetto.Game.Frontend;
 /// field for an address ("192.168.1.20" or "host:port"). A tap on a game or JOIN asks to join; a
 /// refusal or no answer is said in words. BACK or Esc goes back to the menu.
 /// </summary>
-public sealed class OnlineJoinController : TapController
+public sealed class OnlineJoinController : OnlineSetupController
 {
-    public AudioClip? tapSfx; // (screen)
-    public List<Texture> availableTeams = new(), formationDiagrams = new(); // (screen)
-    public List<string> availableFormations = new(); // (screen)
-    public GameObject? team, teamName, powerBar, timeBar, formationDiagram, formationLabel;
     public GameObject[] rows = [];
     public TextMesh[] rowTexts = [];
     public TextMesh? listNote, addressText, statusText;
@@ -26,19 +22,16 @@ public sealed class OnlineJoinController : TapController
     /// <summary>A game that has not answered for this long leaves the list.</summary>
     public const double forgetAfterSeconds = 3.5;
 
-    private int _team, _formation;
-    private AudioSource? _source;
     private readonly FoundGame?[] _shown = new FoundGame?[OnlineScreens.GameRows];
     private readonly DiscoveryAnswer?[] _rowShown = new DiscoveryAnswer?[OnlineScreens.GameRows];
     private string _statusShown = "", _addressShown = "";
     private bool _caret, _caretShown = true;
-    private static readonly WaitForSeconds s_flagDelay = new(0.07f);
 
-    public OnlineJoinController() : base(buttonAnimationSpeed: 11f, canTap: true) { }
+    protected override bool choicesLocked => joining;
 
     protected override void Awake()
     {
-        _source = GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        base.Awake();
         Time.timeScale = 1f;
         show();
         // the join screen is where browsing is asked for: from here on the game has a socket
@@ -86,37 +79,6 @@ public sealed class OnlineJoinController : TapController
             && row < _shown.Length && _shown[row] is { } game)
             return pressedThen(tapped, () => joinFound(game));
         return null;
-    }
-
-    private IEnumerator? step(GameObject tapped, ref int counter, int by, int count, bool flag = false)
-    {
-        if (joining) return null;
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-        counter = SetupRows.wrap(counter + by, count);
-        show();
-        return flag ? pulseFlag() : null;
-    }
-
-    private IEnumerator pulseFlag()
-    {
-        yield return s_flagDelay;
-        if (team is not null) StartCoroutine(animateButton(team));
-    }
-
-    private IEnumerator pressedThen(GameObject tapped, Action action)
-    {
-        playSfx(tapSfx);
-        StartCoroutine(animateButton(tapped));
-        action();
-        yield break;
-    }
-
-    private void show()
-    {
-        SetupRows.showFlag(team, availableTeams, _team);
-        SetupRows.showTeamStats(_team, powerBar, timeBar, teamName);
-        SetupRows.showFormation(_formation, availableFormations, formationLabel, formationDiagrams, formationDiagram);
     }
 
     public void joinTyped() => join(address);
@@ -214,5 +176,4 @@ public sealed class OnlineJoinController : TapController
                 $"{g.answer.hostName}   {TeamsManager.getTeamSettings(g.answer.team).name}   {OnlineSettings.lengthLabel(g.answer.matchSeconds)}{(g.answer.open ? "" : "   (started)")}")
             : $"{g.answer.hostName}   (version {g.answer.gameVersion})";
 
-    public void playSfx(AudioClip? _clip) => Sfx.play(_source, _clip);
 }
