@@ -1,5 +1,4 @@
 using Dischetto.Engine;
-using Dischetto.Game.Art;
 using Dischetto.Game.Data;
 using Raylib_cs;
 
@@ -8,64 +7,34 @@ namespace Dischetto.Desktop;
 /// <summary>
 /// The window as the player left it: it opens hidden, is given the stored size and place (or the
 /// default, centred, when they no longer fit the monitors), goes fullscreen if it was, and only then
-/// shows. Every switch and the end of the run write the state back to the store. The icon is
-/// painted while the window opens and set once the first frame is out.
+/// shows. Every switch and the end of the run write the state back to the store.
 /// </summary>
-internal sealed unsafe partial class WindowHost
+internal sealed class WindowGeometry
 {
-    private static readonly int[] WindowIconSizes = [16, 32, 48, 64, 128];
+    private readonly Options _options;
+    private PrefsStore _prefs = null!;
     private int _windowedX, _windowedY;
+    private int _windowedWidth, _windowedHeight;
     private bool _placed;
-    private Task<Texture[]>? _icons;
 
-    /// <summary>The title the window opens with is its class for the window system (a menu entry matches it); the version follows once it is open.</summary>
-    private void NameWindow()
+    public WindowGeometry(Options options)
     {
-        fixed (byte* title = System.Text.Encoding.UTF8.GetBytes($"Dischetto {Program.Version}\0")) Raylib.SetWindowTitle((sbyte*)title);
-        _icons = Task.Run(static () => Array.ConvertAll(WindowIconSizes, IconArt.Paint));
+        _options = options;
+        _windowedWidth = options.width;
+        _windowedHeight = options.height;
     }
 
-    /// <summary>Sets the icon once it is painted (it is tried each frame until then).</summary>
-    private void SetIconWhenReady()
+    /// <summary>Each frame: the engine's screen at the window's size, and the size logged once a switch has taken effect.</summary>
+    public void FollowSize(Runtime runtime)
     {
-        if (_icons is null || !_icons.IsCompleted) return;
-        var task = _icons;
-        _icons = null;
-        if (!task.IsCompletedSuccessfully)
-        {
-            Log.Warning($"the window icon could not be painted: {task.Exception?.GetBaseException().Message}");
-            return;
-        }
-        var textures = task.Result;
-        var handles = new System.Runtime.InteropServices.GCHandle[textures.Length];
-        var images = new Image[textures.Length];
-        try
-        {
-            for (int i = 0; i < textures.Length; i++)
-            {
-                handles[i] = System.Runtime.InteropServices.GCHandle.Alloc(textures[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
-                images[i] = new Image
-                {
-                    Data = (void*)handles[i].AddrOfPinnedObject(),
-                    Width = textures[i].Width,
-                    Height = textures[i].Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-            }
-            // the window system copies the pixels
-            fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
-        }
-        finally
-        {
-            foreach (var h in handles) if (h.IsAllocated) h.Free();
-        }
+        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_fullscreenLogDue > 0) LogFullscreenSize(runtime);
     }
 
     /// <summary>The stored size, place and fullscreen state applied to the hidden window, which then shows.</summary>
-    private void PlaceWindow(Runtime runtime)
+    public void Place(Runtime runtime, PrefsStore prefs)
     {
-        var prefs = _prefs;
+        _prefs = prefs;
         int? Stored(string key) => prefs.HasKey(key) && prefs.TryGetInt(key, out int v) ? v : null;
         var monitors = new List<PixelRect>();
         for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
@@ -90,6 +59,48 @@ internal sealed unsafe partial class WindowHost
         if (_options.fullscreen || Stored(Keys.IsFullscreen) == 1) ToggleFullscreen(runtime);
     }
 
+    public void ToggleFullscreen(Runtime runtime)
+    {
+        _sizeBeforeToggle = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // borderless at the monitor's size: no video mode change, quick to switch
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            NoteWindowedGeometry();
+            Raylib.ToggleBorderlessWindowed();
+            runtime.screen.fullScreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
+            Raylib.SetWindowPosition(_windowedX, _windowedY);
+            runtime.screen.fullScreen = false;
+        }
+        // the store keeps it with its next save (at a screen change or at exit)
+        _prefs.SetInt(Keys.IsFullscreen, runtime.screen.fullScreen ? 1 : 0);
+        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the new size arrives with the window system's events, a frame or more later
+        _fullscreenLogDue = Raylib.GetTime() + 1.0;
+    }
+
+    /// <summary>A switch the game asked for (the settings' fullscreen switch).</summary>
+    public void ApplyFullscreenRequest(Runtime runtime)
+    {
+        if (runtime.screen.TakeFullScreenRequest() is bool want && want != runtime.screen.fullScreen) ToggleFullscreen(runtime);
+    }
+
+    private double _fullscreenLogDue;
+    private (int width, int height) _sizeBeforeToggle;
+
+    /// <summary>Logs the size in force once the switch has taken effect (or a second has passed).</summary>
+    private void LogFullscreenSize(Runtime runtime)
+    {
+        var now = (runtime.screen.width, runtime.screen.height);
+        if (now == _sizeBeforeToggle && Raylib.GetTime() < _fullscreenLogDue) return;
+        _fullscreenLogDue = 0;
+        Log.Info($"fullscreen {(runtime.screen.fullScreen ? "on" : "off")}: {now.width} x {now.height}");
+    }
+
     /// <summary>The windowed size and place are noted before the window fills the screen, so leaving fullscreen (or the next run) gets them back.</summary>
     private void NoteWindowedGeometry()
     {
@@ -101,7 +112,7 @@ internal sealed unsafe partial class WindowHost
     }
 
     /// <summary>Writes how the window is left (called at each fullscreen switch and at the end); the store saves it with the rest.</summary>
-    private void RememberGeometry(Runtime runtime)
+    public void Remember(Runtime runtime)
     {
         if (!_placed) return;
         bool full = runtime.screen.fullScreen;
@@ -111,11 +122,5 @@ internal sealed unsafe partial class WindowHost
         _prefs.SetInt(Keys.WindowY, _windowedY);
         _prefs.SetInt(Keys.WindowWidth, _windowedWidth);
         _prefs.SetInt(Keys.WindowHeight, _windowedHeight);
-    }
-
-    /// <summary>A switch the game asked for (the settings' fullscreen switch).</summary>
-    private void ApplyFullscreenRequest(Runtime runtime)
-    {
-        if (runtime.screen.TakeFullScreenRequest() is bool want && want != runtime.screen.fullScreen) ToggleFullscreen(runtime);
     }
 }
