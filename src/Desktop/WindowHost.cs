@@ -47,7 +47,10 @@ internal sealed unsafe partial class WindowHost
         var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         if (_options.vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title); // the class: DesktopEntry.WindowClass
+        using (NoStrayCaptures.Enter())
+        {
+            fixed (byte* title = "Dischetto\0"u8) Raylib.InitWindow(_options.width, _options.height, (sbyte*)title); // the class: DesktopEntry.WindowClass
+        }
         if (!Raylib.IsWindowReady())
         {
             using (var unused = building.GetAwaiter().GetResult().runtime) unused.Shutdown();

@@ -72,7 +72,8 @@ public sealed class WindowTests
     {
         string display = _display.Require();
         string data = Tools.TempDir("keys");
-        using var game = GameProcess.Start(display, data, new[] { "--screen", "EngineCheck", "--set", "Coins=250", "--set", "Team=Blue Hawks" });
+        string startedIn = Tools.TempDir("keys-started-in");
+        using var game = GameProcess.Start(display, data, new[] { "--screen", "EngineCheck", "--set", "Coins=250", "--set", "Team=Blue Hawks" }, workingDirectory: startedIn);
         game.WaitForWindow(FirstFrame);
 
         game.Key("Escape");
@@ -89,6 +90,9 @@ public sealed class WindowTests
         int pngWidth = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
         int pngHeight = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((W, H), (pngWidth, pngHeight));
+        // raylib's own F12 capture would drop screenshot000.png where the game was started
+        Thread.Sleep(300);
+        Assert.Empty(Directory.GetFileSystemEntries(startedIn));
 
         // F9 stands in for minimising: the screen dims under its background notice, then comes back
         game.Key("F9");

@@ -63,7 +63,7 @@ public sealed class GameProcess : IDisposable
     /// Starts the game on the display. Unless <paramref name="withAds"/>, it runs with "--ads off", so
     /// a fresh data folder brings no consent form over the screen a test looks at.
     /// </summary>
-    public static GameProcess Start(string display, string dataDir, IEnumerable<string> extraArgs, Dictionary<string, string?>? extraEnv = null, bool withAds = false)
+    public static GameProcess Start(string display, string dataDir, IEnumerable<string> extraArgs, Dictionary<string, string?>? extraEnv = null, bool withAds = false, string? workingDirectory = null)
     {
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
         // keep the tests away from the user's sound server unless a test brings its own
@@ -73,6 +73,7 @@ public sealed class GameProcess : IDisposable
         if (!withAds) args.AddRange(new[] { "--ads", "off" });
         args.AddRange(extraArgs);
         var psi = Tools.Start("dotnet", args, env);
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
         var game = new GameProcess(p, env, dataDir);
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (game._output) game._output.AppendLine(e.Data); };
