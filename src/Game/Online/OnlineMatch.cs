@@ -1,4 +1,3 @@
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
 using Dischetto.Game.Screens;
