@@ -1,5 +1,4 @@
 using Dischetto.Game.Data;
-using Dischetto.Game.Frontend;
 
 namespace Dischetto.Game.Match;
 
