@@ -78,4 +78,7 @@ public static class Keys
     public static string Suffix() => Prefs.GetInt(IsTournament) == 1 ? LeagueSuffix : "";
 
     public static bool SoundOn => Prefs.GetInt(IsSoundDisabled) == 0;
+
+    /// <summary>Whether the match now starting is a cup tie still to be decided.</summary>
+    public static bool CupMatchPending => Prefs.GetInt(IsCup) == 1 && Prefs.GetInt(IsTournament) != 1;
 }

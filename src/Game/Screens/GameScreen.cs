@@ -1,4 +1,5 @@
 using Dischetto.Game.Ai;
+using Dischetto.Game.Competitions;
 using Dischetto.Game.Data;
 using Dischetto.Game.Frontend;
 using Dischetto.Game.Match;
@@ -76,6 +77,8 @@ public static class GameScreen
     {
         var controllerGo = new GameObject(Names.GameManager, Tags.GameController);
         var ggm = controllerGo.AddComponent<GlobalGameManager>();
+        ggm.recordLeagueResult = LeagueManager.recordAtFullTime;
+        ggm.reportCupTie = TournamentManager.reportCupMatch;
         controllerGo.AddComponent<AudioSource>();
 
         var playerAiGo = new GameObject("PlayerAI", Tags.PlayerAI);
