@@ -79,6 +79,7 @@ public static class GameScreen
         var ggm = controllerGo.AddComponent<GlobalGameManager>();
         ggm.recordLeagueResult = LeagueManager.recordAtFullTime;
         ggm.reportCupTie = TournamentManager.reportCupMatch;
+        ggm.addKickSeries = go => go.AddComponent<PenaltyController>();
         controllerGo.AddComponent<AudioSource>();
 
         var playerAiGo = new GameObject("PlayerAI", Tags.PlayerAI);
