@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Dischetto.Engine;
-using Dischetto.Game.Ai;
+using Dischetto.Game.Data;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;

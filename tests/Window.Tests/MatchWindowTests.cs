@@ -1,6 +1,5 @@
 using System.Numerics;
 using Dischetto.Engine;
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Window.Tests.Infrastructure;
 

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Dischetto.Engine;
-using Dischetto.Game.Ai;
+using Dischetto.Game.Data;
 using Dischetto.Window.Tests.Infrastructure;
 
 namespace Dischetto.Window.Tests;

@@ -1,4 +1,5 @@
 using Dischetto.AdsPlatform;
+using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Ads;
 
@@ -65,8 +66,17 @@ public partial class AdManager : Behaviour
     private static Action? s_adsReady;
     private static bool s_mobileAdsInitStarted;
 
-    /// <summary>The one live manager, absent when none.</summary>
-    public static AdManager? Instance { get; private set; }
+    /// <summary>The one live manager, absent when none. The game's screen changes go through it while it lives.</summary>
+    public static AdManager? Instance
+    {
+        get => s_instance;
+        private set
+        {
+            s_instance = value;
+            ScreenLoad.throughAds = value is null ? null : value.LoadSceneWithAd;
+        }
+    }
+    private static AdManager? s_instance;
 
     /// <summary>True from the start of an ad break until it ends.</summary>
     public static bool IsAdBreakActive { get; private set; }

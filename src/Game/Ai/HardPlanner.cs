@@ -1,5 +1,5 @@
 using Dischetto.Game.Data;
-using Dischetto.Game.Screens;
+using Dischetto.Game.Match;
 using NVec2 = System.Numerics.Vector2;
 
 namespace Dischetto.Game.Ai;

@@ -4,7 +4,7 @@ using Dischetto.Game.Match;
 namespace Dischetto.Game.Ai;
 
 /// <summary>The computer side: sets up its units, glides them, and takes its turns.</summary>
-public class OpponentAI : Behaviour
+public class OpponentAI : Behaviour, IMatchSide
 {
     public List<Texture> availableFlags = new(); // (screen)
     public static List<GameObject> myTeam = new();
@@ -24,10 +24,10 @@ public class OpponentAI : Behaviour
     public GameObject? bestShooter;
 
     /// <summary>The computer's team when none is stored: one default for its discs' flag, its name and its shot power.</summary>
-    public const int DefaultTeam = 0;
+    public const int DefaultTeam = Keys.DefaultOpponentTeam;
 
     /// <summary>The computer's team id, from "OpponentFlag" (its league variant in a league match).</summary>
-    public static int storedTeam() => StoredChoice.ReadNumber(Keys.OpponentFlag + Keys.Suffix(), DefaultTeam);
+    public static int storedTeam() => Keys.OpponentTeam();
 
     /// <summary>How well this match's computer plays, read when the screen starts.</summary>
     public ComputerLevel level = ComputerLevel.Normal;
@@ -89,6 +89,17 @@ public class OpponentAI : Behaviour
         UnitMoves.changeFormation(myTeam, _formationIndex, _speed, -1, () => canChangeFormation = true);
 
     public IEnumerator goToPosition(List<GameObject> unit, Vector3 pos, float _speed) => UnitMoves.goToPosition(unit, pos, _speed);
+
+    /// <summary>The turn rules open the computer's shot gate at the start of each of its turns.</summary>
+    public void turnBegins(bool firstSide) => opponentCanShoot = !firstSide;
+
+    public void toKickSpots(GlobalGameManager match) => match.StartCoroutine(goToPosition(myTeam, GlobalGameManager.AIDestination, 1f));
+
+    public void reform(GlobalGameManager match)
+    {
+        if (GlobalGameManager.isPenaltyKick) match.StartCoroutine(goToPosition(myTeam, GlobalGameManager.AIDestination, 1f));
+        else match.StartCoroutine(changeFormation(Rng.Range(0, FormationManager.formations), 0.6f));
+    }
 
     public IEnumerator shoot()
     {

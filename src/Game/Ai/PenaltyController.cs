@@ -9,7 +9,7 @@ namespace Dischetto.Game.Ai;
 /// no longer be caught. Five kicks each, then sudden death one pair at a time. Sits on the match
 /// controller's object.
 /// </summary>
-public class PenaltyController : Behaviour
+public class PenaltyController : Behaviour, IKickSeries
 {
     /// <summary>Number of the next kick, from 1: odd kicks are the first side's, even kicks the second side's.</summary>
     public static int penaltyRound;

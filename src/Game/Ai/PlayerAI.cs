@@ -4,7 +4,7 @@ using Dischetto.Game.Match;
 namespace Dischetto.Game.Ai;
 
 /// <summary>Sets up the human sides' units and glides them into place.</summary>
-public class PlayerAI : Behaviour
+public class PlayerAI : Behaviour, IMatchSide
 {
     public List<Texture> availableFlags = new(); // (screen)
     public static List<GameObject> playerTeam = new();
@@ -61,4 +61,23 @@ public class PlayerAI : Behaviour
         UnitMoves.changeFormation(_team, _formationIndex, _speed, _dir, () => canChangeFormation = true);
 
     public IEnumerator goToPosition(List<GameObject> unit, Vector3 pos, float _speed) => UnitMoves.goToPosition(unit, pos, _speed);
+
+    /// <summary>The human sides' gate is <see cref="playerController.canShoot"/>, which the turn rules set themselves.</summary>
+    public void turnBegins(bool firstSide) { }
+
+    public void toKickSpots(GlobalGameManager match)
+    {
+        match.StartCoroutine(goToPosition(playerTeam, GlobalGameManager.playerDestination, 1f));
+        if (GlobalGameManager.gameMode == 1) match.StartCoroutine(goToPosition(player2Team, GlobalGameManager.AIDestination, 1f));
+    }
+
+    public void reform(GlobalGameManager match)
+    {
+        if (GlobalGameManager.isPenaltyKick) match.StartCoroutine(goToPosition(playerTeam, GlobalGameManager.playerDestination, 1f));
+        else match.StartCoroutine(changeFormation(playerTeam, StoredChoice.Read(Keys.PlayerFormation + match.league, 0, FormationManager.formations - 1, 0), 0.6f, 1));
+        if (GlobalGameManager.gameMode != 1) return;
+        match.StartCoroutine(GlobalGameManager.isPenaltyKick
+            ? goToPosition(player2Team, GlobalGameManager.AIDestination, 1f)
+            : changeFormation(player2Team, StoredChoice.Read(Keys.Player2Formation, 0, FormationManager.formations - 1, 0), 0.6f, -1));
+    }
 }

@@ -1,3 +1,5 @@
+using Dischetto.Game.Data;
+
 namespace Dischetto.Game.Ai;
 
 /// <summary>The glides both unit movers share: a whole team into a formation, or one unit to a spot.</summary>

@@ -44,7 +44,7 @@ public sealed class GameArt
         Spot = p.Texture("spot", 64, 64, () => ShapeArt.Dot("spot", 64));
         Net = p.Texture("net", 128, 256, () => ShapeArt.Net("net", 128, 256, 16));
         DiscRim = p.Texture("disc_rim", 256, 256, () => ShapeArt.Band("disc_rim", 256, 0.86f));
-        StrongestBand = p.Texture("strongest_band", 256, 256, () => UiArt.StrongestBand(256, Match.playerController.bandInnerShare));
+        StrongestBand = p.Texture("strongest_band", 256, 256, () => UiArt.StrongestBand(256, StrongestBandInnerShare));
         ChoiceRing = p.Texture("choice_ring", 256, 256, () => UiArt.ChoiceRing("choice_ring", 0.075f));
         ChoiceEdge = p.Texture("choice_edge", 256, 256, () => UiArt.ChoiceRing("choice_edge", 0.15f));
 
@@ -120,6 +120,13 @@ public sealed class GameArt
     public Texture DiscRim { get; }
     /// <summary>256×256 white band of the aim's strongest pulls, on the power circle's scale.</summary>
     public Texture StrongestBand { get; }
+
+    /// <summary>
+    /// The drawn strongest band's inner edge as a share of its outer edge. The flick's rules decide it
+    /// (the narrowest band of any team, so what is drawn never takes in a weaker pull); the art keeps
+    /// the number so it needs nothing of the match, and a test holds the two alike.
+    /// </summary>
+    public const float StrongestBandInnerShare = 0.9348437f;
     /// <summary>256×256 white ring round the disc the keys play, and the wider band of its dark edge.</summary>
     public Texture ChoiceRing { get; }
     public Texture ChoiceEdge { get; }

@@ -326,7 +326,7 @@ public sealed class SetupArt
     internal SetupArt()
     {
         var p = Pieces = new ArtPieces("setup");
-        var diagrams = new Texture[Ai.FormationManager.formations];
+        var diagrams = new Texture[Data.FormationManager.formations];
         var mirrored = new Texture[diagrams.Length];
         for (int i = 0; i < diagrams.Length; i++)
         {
@@ -385,8 +385,8 @@ public sealed class SetupArt
         var fill = mirrored ? ColorF.Rgb(90, 200, 255) : ColorF.Rgb(255, 214, 64);
         for (int i = 0; i < 5; i++)
         {
-            var p = Ai.FormationManager.getPositionInFormation(formation, i);
-            float px = ToX(p.X), py = ToY(p.Y - Ai.FormationManager.yFixer);
+            var p = Data.FormationManager.getPositionInFormation(formation, i);
+            float px = ToX(p.X), py = ToY(p.Y - Data.FormationManager.yFixer);
             c.FillShape((x, y) => Sdf.Circle(x, y, px, py + 1.5f, 9f), ColorF.Rgb(0, 0, 0, 0.45f), px - 12, py - 10, px + 12, py + 13);
             c.FillShape((x, y) => Sdf.Circle(x, y, px, py, 9f), fill, px - 11, py - 11, px + 11, py + 11);
             c.FillShape((x, y) => MathF.Abs(Sdf.Circle(x, y, px, py, 8f)) - 1f, ColorF.Rgb(20, 24, 40, 0.8f), px - 11, py - 11, px + 11, py + 11);

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Dischetto.Engine;
-using Dischetto.Game.Frontend;
+using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Art;
 
@@ -31,14 +31,14 @@ public static class ShopArt
 
     /// <summary>The grass of a pitch item (16 : 9, no markings), or null for an index that is not one.</summary>
     public static Texture? Pitch(int itemIndex) =>
-        itemIndex is >= ShopCatalog.FloodlitNight and <= ShopCatalog.SandPitch ? s_pitches[itemIndex - ShopCatalog.FloodlitNight] : null;
+        itemIndex is >= ShopItems.FloodlitNight and <= ShopItems.SandPitch ? s_pitches[itemIndex - ShopItems.FloodlitNight] : null;
 
     /// <summary>The ring of a finish item, drawn around a disc, or null for an index that is not one.</summary>
     public static Texture? Finish(int itemIndex) =>
-        itemIndex is >= ShopCatalog.GoldRim and <= ShopCatalog.FlameRing ? s_finishes[itemIndex - ShopCatalog.GoldRim] : null;
+        itemIndex is >= ShopItems.GoldRim and <= ShopItems.FlameRing ? s_finishes[itemIndex - ShopItems.GoldRim] : null;
 
     /// <summary>Whether a finish glows (drawn additively) rather than covers.</summary>
-    public static bool FinishGlows(int itemIndex) => itemIndex == ShopCatalog.NeonRing;
+    public static bool FinishGlows(int itemIndex) => itemIndex == ShopItems.NeonRing;
 
     /// <summary>256×256 soft white ring, for the glow around the tie to play next.</summary>
     public static Texture GlowRingTexture { get; } = CupPieces.Texture("cup_tie_glow", RingSize, RingSize, GlowRing);

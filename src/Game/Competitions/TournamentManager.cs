@@ -353,7 +353,7 @@ public partial class TournamentManager : TapController
     }
 
     /// <summary>Whether the match now starting is a cup tie still to be decided.</summary>
-    public static bool cupMatchPending => Prefs.GetInt(Keys.IsCup) == 1 && Prefs.GetInt(Keys.IsTournament) != 1;
+    public static bool cupMatchPending => Keys.CupMatchPending;
 
     /// <summary>Full time of a cup tie that has a winner: the result goes to the cup, and the tie is no longer pending.</summary>
     public static void reportCupMatch(bool won)

@@ -77,5 +77,14 @@ public static class Keys
     /// <summary>The suffix for league matches: "League" when "IsTournament" is 1, else empty.</summary>
     public static string Suffix() => Prefs.GetInt(IsTournament) == 1 ? LeagueSuffix : "";
 
+    /// <summary>The computer's team when none is stored: one default for its discs' flag, its name and its shot power.</summary>
+    public const int DefaultOpponentTeam = 0;
+
+    /// <summary>The computer's team id, from "OpponentFlag" (its league variant in a league match).</summary>
+    public static int OpponentTeam() => StoredChoice.ReadNumber(OpponentFlag + Suffix(), DefaultOpponentTeam);
+
     public static bool SoundOn => Prefs.GetInt(IsSoundDisabled) == 0;
+
+    /// <summary>Whether the match now starting is a cup tie still to be decided.</summary>
+    public static bool CupMatchPending => Prefs.GetInt(IsCup) == 1 && Prefs.GetInt(IsTournament) != 1;
 }

@@ -133,4 +133,10 @@ public static class Names
     public const string PitchRight = "pitch-BR";
     public const string FinishLeft = "finish-BL";
     public const string FinishRight = "finish-BR";
+
+    // the online screens: the host's and the joiner's go buttons, and the rows of the games found
+    public const string OnlineHostBtn = "OnlineHost-Go";
+    public const string OnlineJoinBtn = "OnlineJoin-Go";
+    public const string OnlineGameRow = "OnlineJoin-Game-";
+    public const int OnlineGameRows = 4;
 }

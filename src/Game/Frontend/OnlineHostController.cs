@@ -3,7 +3,6 @@ using System.Text;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
 using Dischetto.Game.Online;
-using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Frontend;
 
@@ -55,7 +54,7 @@ public sealed class OnlineHostController : OnlineSetupController
         Names.P1FormationRight => step(tapped, ref _formation, +1, availableFormations.Count),
         Names.DurationLeft => step(tapped, ref _time, -1, OnlineSettings.matchLengths.Length),
         Names.DurationRight => step(tapped, ref _time, +1, OnlineSettings.matchLengths.Length),
-        OnlineScreens.HostBtn when !hosting => pressedThen(tapped, startHosting),
+        Names.OnlineHostBtn when !hosting => pressedThen(tapped, startHosting),
         Names.BackBtn => pressedThen(tapped, back),
         _ => null,
     };

@@ -2,7 +2,6 @@ using System.Globalization;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
 using Dischetto.Game.Online;
-using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Frontend;
 
@@ -22,8 +21,8 @@ public sealed class OnlineJoinController : OnlineSetupController
     /// <summary>A game that has not answered for this long leaves the list.</summary>
     public const double forgetAfterSeconds = 3.5;
 
-    private readonly FoundGame?[] _shown = new FoundGame?[OnlineScreens.GameRows];
-    private readonly DiscoveryAnswer?[] _rowShown = new DiscoveryAnswer?[OnlineScreens.GameRows];
+    private readonly FoundGame?[] _shown = new FoundGame?[Names.OnlineGameRows];
+    private readonly DiscoveryAnswer?[] _rowShown = new DiscoveryAnswer?[Names.OnlineGameRows];
     private string _statusShown = "", _addressShown = "";
     private bool _caret, _caretShown = true;
 
@@ -71,11 +70,11 @@ public sealed class OnlineJoinController : OnlineSetupController
             case Names.P2TeamRight: return step(tapped, ref _team, +1, availableTeams.Count, flag: true);
             case Names.P2FormationLeft: return step(tapped, ref _formation, -1, availableFormations.Count);
             case Names.P2FormationRight: return step(tapped, ref _formation, +1, availableFormations.Count);
-            case OnlineScreens.JoinBtn: return pressedThen(tapped, joinTyped);
+            case Names.OnlineJoinBtn: return pressedThen(tapped, joinTyped);
             case Names.BackBtn: return pressedThen(tapped, back);
         }
-        if (name.StartsWith(OnlineScreens.GameRow, StringComparison.Ordinal)
-            && int.TryParse(name.AsSpan(OnlineScreens.GameRow.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int row)
+        if (name.StartsWith(Names.OnlineGameRow, StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(Names.OnlineGameRow.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int row)
             && row < _shown.Length && _shown[row] is { } game)
             return pressedThen(tapped, () => joinFound(game));
         return null;

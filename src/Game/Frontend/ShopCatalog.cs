@@ -20,8 +20,8 @@ public sealed record ShopItem(int index, int price, string name, string blurb, L
 /// </summary>
 public static class ShopCatalog
 {
-    public const int FloodlitNight = 1, IndoorCourt = 2, SandPitch = 3;
-    public const int GoldRim = 4, NeonRing = 5, FlameRing = 6;
+    public const int FloodlitNight = ShopItems.FloodlitNight, IndoorCourt = ShopItems.IndoorCourt, SandPitch = ShopItems.SandPitch;
+    public const int GoldRim = ShopItems.GoldRim, NeonRing = ShopItems.NeonRing, FlameRing = ShopItems.FlameRing;
 
     /// <summary>The pitches page first, then the disc finishes page; three items each, in page order.</summary>
     public static readonly IReadOnlyList<ShopItem> Items =

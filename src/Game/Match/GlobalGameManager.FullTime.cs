@@ -1,4 +1,3 @@
-using Dischetto.Game.Competitions;
 using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Match;
@@ -42,7 +41,7 @@ public partial class GlobalGameManager
             return;
         }
         if (gameMode != 0) return;
-        bool cupMatch = TournamentManager.cupMatchPending;
+        bool cupMatch = Keys.CupMatchPending;
         // a cup tie's or a league match's result stands: no replaying it from the panel
         if (cupMatch || leagueMatch) hideRestart();
 
@@ -54,7 +53,7 @@ public partial class GlobalGameManager
         if (won || lost) penaltyKicksBtn?.SetActive(false);
 
         // recorded now, in the save that also keeps the reward, so leaving the panel any way counts it once
-        if (leagueMatch && !LeagueManager.recordAtFullTime(playerGoals, opponentGoals, isPenaltyKick))
+        if (leagueMatch && !recordLeagueMatch())
         {
             continueTournamentBtn?.SetActive(true);
             penaltyKicksBtn?.SetActive(false);
@@ -97,9 +96,17 @@ public partial class GlobalGameManager
     /// <summary>A decided cup tie: the cup gets the result and the continue button leads back to it; no shoot-out is left to play.</summary>
     private void cupEnding(bool won)
     {
-        TournamentManager.reportCupMatch(won);
+        if (reportCupTie is { } report) report(won);
+        else Log.Warning("full time of a cup tie with no cup to report it to: the tie stays pending");
         continueTournamentBtn?.SetActive(true);
         penaltyKicksBtn?.SetActive(false);
+    }
+
+    private bool recordLeagueMatch()
+    {
+        if (recordLeagueResult is { } record) return record(playerGoals, opponentGoals, isPenaltyKick);
+        Log.Warning("full time of a league match with no league to record it in: it is not recorded and earns nothing");
+        return false;
     }
 
     private void hideRestart()

@@ -1,4 +1,3 @@
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Match;
@@ -25,14 +24,11 @@ public partial class GlobalGameManager
 
         if (isPenaltyKick)
         {
-            StartCoroutine(penaltyController().updateResultArray(_shootBy, 0));
+            recordKick(_shootBy, 0);
             setDestinationForPenaltyMode();
-            var playerAI = playerAIController?.GetComponent<PlayerAI>();
-            if (playerAI is not null) StartCoroutine(playerAI.goToPosition(PlayerAI.playerTeam, playerDestination, 1f));
-            var opponentAI = opponentAIController?.GetComponent<OpponentAI>();
-            if (gameMode != 1 && opponentAI is not null) StartCoroutine(opponentAI.goToPosition(OpponentAI.myTeam, AIDestination, 1f));
-            // a second player's disc changes places too, or both discs would end up in goal
-            else if (gameMode == 1 && playerAI is not null) StartCoroutine(playerAI.goToPosition(PlayerAI.player2Team, AIDestination, 1f));
+            // a second player's disc changes places too (the human sides' mover takes it), or both discs would end up in goal
+            playerAIController?.GetComponent<IMatchSide>()?.toKickSpots(this);
+            if (gameMode != 1) opponentAIController?.GetComponent<IMatchSide>()?.toKickSpots(this);
             resetBall(penaltyKickBallPosition);
         }
 
@@ -61,7 +57,7 @@ public partial class GlobalGameManager
         if (isPenaltyKick)
         {
             setDestinationForPenaltyMode();
-            StartCoroutine(penaltyController().updateResultArray(_goalBy, 1));
+            recordKick(_goalBy, 1);
         }
 
         onGoal?.Invoke(_goalBy);
@@ -130,16 +126,21 @@ public partial class GlobalGameManager
     /// The series of this shoot-out, on this object. A screen that plays a shoot-out without one still
     /// has its kicks counted and its result declared, with no lights to show them.
     /// </summary>
-    private PenaltyController penaltyController()
+    private void recordKick(string by, int result)
     {
-        if (_penalty is not null) return _penalty;
-        _penalty = GetComponent<PenaltyController>();
         if (_penalty is null)
         {
-            Log.Warning($"a shoot-out on '{SceneManager.activeSceneName}' without a penalty controller: one is added, with no score lights");
-            _penalty = gameObject.AddComponent<PenaltyController>();
+            _penalty = GetComponent<IKickSeries>();
+            if (_penalty is null)
+            {
+                _penalty = addKickSeries?.Invoke(gameObject);
+                Log.Warning(_penalty is null
+                    ? $"a shoot-out on '{SceneManager.activeSceneName}' without a penalty controller, and none can be added: its kicks are not counted"
+                    : $"a shoot-out on '{SceneManager.activeSceneName}' without a penalty controller: one is added, with no score lights");
+                if (_penalty is null) return;
+            }
         }
-        return _penalty;
+        StartCoroutine(_penalty.updateResultArray(by, result));
     }
 
     /// <summary>Eases the goal banner along x in about half a second (nothing without a banner).</summary>
@@ -176,24 +177,9 @@ public partial class GlobalGameManager
         var ballTrail = ball?.GetComponent<TrailRenderer>();
         if (ballTrail is not null) ballTrail.emitting = true;
 
-        var playerAI = playerAIController?.GetComponent<PlayerAI>();
-        var opponentAI = opponentAIController is { activeInHierarchy: true } ? opponentAIController.GetComponent<OpponentAI>() : null;
-        if (playerAI is not null)
-        {
-            if (isPenaltyKick) StartCoroutine(playerAI.goToPosition(PlayerAI.playerTeam, playerDestination, 1f));
-            else StartCoroutine(playerAI.changeFormation(PlayerAI.playerTeam, StoredChoice.Read(Keys.PlayerFormation + league, 0, FormationManager.formations - 1, 0), 0.6f, 1));
-        }
-        if (gameMode == 1)
-        {
-            if (playerAI is not null)
-                StartCoroutine(isPenaltyKick
-                    ? playerAI.goToPosition(PlayerAI.player2Team, AIDestination, 1f)
-                    : playerAI.changeFormation(PlayerAI.player2Team, StoredChoice.Read(Keys.Player2Formation, 0, FormationManager.formations - 1, 0), 0.6f, -1));
-        }
-        else if (opponentAI is not null)
-        {
-            if (isPenaltyKick) StartCoroutine(opponentAI.goToPosition(OpponentAI.myTeam, AIDestination, 1f));
-            else StartCoroutine(opponentAI.changeFormation(Rng.Range(0, FormationManager.formations), 0.6f));
-        }
+        // the human sides' mover takes the second player's side too
+        playerAIController?.GetComponent<IMatchSide>()?.reform(this);
+        if (gameMode != 1 && opponentAIController is { activeInHierarchy: true })
+            opponentAIController.GetComponent<IMatchSide>()?.reform(this);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Match;
@@ -63,7 +62,7 @@ public partial class GlobalGameManager : Behaviour
     public GameObject? timeText, playerGoalsText, opponentGoalsText, playerOneName, playerTwoName; // (screen)
 
     private AudioSource? _source;
-    private PenaltyController? _penalty;
+    private IKickSeries? _penalty;
     // the board's texts are rebuilt only when what they show changes
     private int _shownMinutes = int.MinValue, _shownSeconds = int.MinValue, _shownPlayerGoals = int.MinValue, _shownOpponentGoals = int.MinValue;
     private string? _shownNameOne, _shownNameTwo;
@@ -128,7 +127,7 @@ public partial class GlobalGameManager : Behaviour
     public int firstSideTeamId() => StoredChoice.ReadNumber(Keys.PlayerFlag + league, 0);
 
     /// <summary>The second side's team id: the second player's in mode 1, else the computer's.</summary>
-    public int secondSideTeamId() => gameMode != 0 ? StoredChoice.ReadNumber(Keys.Player2Flag, 0) : OpponentAI.storedTeam();
+    public int secondSideTeamId() => gameMode != 0 ? StoredChoice.ReadNumber(Keys.Player2Flag, 0) : Keys.OpponentTeam();
 
     protected override void Start()
     {
@@ -182,7 +181,8 @@ public partial class GlobalGameManager : Behaviour
         playersTurn = odd;
         opponentsTurn = !odd;
         playerController.canShoot = odd;
-        OpponentAI.opponentCanShoot = !odd;
+        playerAIController?.GetComponent<IMatchSide>()?.turnBegins(odd);
+        opponentAIController?.GetComponent<IMatchSide>()?.turnBegins(odd);
         if (gameMode == 1) playerController.canShoot = true;
         onTurnStart?.Invoke();
     }

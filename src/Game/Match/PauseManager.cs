@@ -1,5 +1,4 @@
 using Dischetto.Game.Data;
-using Dischetto.Game.Frontend;
 
 namespace Dischetto.Game.Match;
 
@@ -36,7 +35,7 @@ public class PauseManager : Behaviour
         Time.timeScale = 1f;
         Time.fixedDeltaTime = 0.02f;
         pausePlane?.SetActive(false);
-        _cupMatch = Competitions.TournamentManager.cupMatchPending;
+        _cupMatch = Keys.CupMatchPending;
         _leagueMatch = Prefs.GetInt(Keys.IsTournament) == 1;
     }
 

@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Text;
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 
 namespace Dischetto.Game.Online;

@@ -1,7 +1,5 @@
-using Dischetto.Game.Ai;
 using Dischetto.Game.Data;
 using Dischetto.Game.Match;
-using Dischetto.Game.Screens;
 
 namespace Dischetto.Game.Online;
 
@@ -48,8 +46,6 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         if (plane is not null)
             foreach (var child in plane.transform.children)
                 if (child.gameObject.name == Names.MenuBtn && child.gameObject.GetComponentInChildren<TextMesh>() is { } label) label.text = "LEAVE";
-        var hint = GameObject.Find("TurnHint")?.GetComponent<TurnHint>();
-        if (hint is not null) hint.localSide = localSide;
 
         var ball = GameObject.FindWithTag(Tags.Ball)?.GetComponent<Rigidbody>();
         if (ball is not null) bodies.Add(ball);

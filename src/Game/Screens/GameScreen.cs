@@ -1,9 +1,10 @@
 using Dischetto.Game.Ai;
+using Dischetto.Game.Competitions;
 using Dischetto.Game.Data;
 using Dischetto.Game.Frontend;
 using Dischetto.Game.Match;
 using GameArt = Dischetto.Game.Art.GameArt;
-using P = Dischetto.Game.Screens.MatchPhysics;
+using P = Dischetto.Game.Match.MatchPhysics;
 
 namespace Dischetto.Game.Screens;
 
@@ -76,6 +77,9 @@ public static class GameScreen
     {
         var controllerGo = new GameObject(Names.GameManager, Tags.GameController);
         var ggm = controllerGo.AddComponent<GlobalGameManager>();
+        ggm.recordLeagueResult = LeagueManager.recordAtFullTime;
+        ggm.reportCupTie = TournamentManager.reportCupMatch;
+        ggm.addKickSeries = go => go.AddComponent<PenaltyController>();
         controllerGo.AddComponent<AudioSource>();
 
         var playerAiGo = new GameObject("PlayerAI", Tags.PlayerAI);

@@ -1,6 +1,6 @@
 using Dischetto.Game.Ai;
 using Dischetto.Game.Match;
-using P = Dischetto.Game.Screens.MatchPhysics;
+using P = Dischetto.Game.Match.MatchPhysics;
 
 namespace Dischetto.Game.Screens;
 

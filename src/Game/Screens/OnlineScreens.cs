@@ -15,11 +15,11 @@ public static class OnlineScreens
     public const string Host = "OnlineHost";
     public const string Join = "OnlineJoin";
 
-    public const string HostBtn = "OnlineHost-Go";
-    public const string JoinBtn = "OnlineJoin-Go";
+    public const string HostBtn = Names.OnlineHostBtn;
+    public const string JoinBtn = Names.OnlineJoinBtn;
     public const string AddressField = "OnlineJoin-Address";
-    public const string GameRow = "OnlineJoin-Game-";
-    public const int GameRows = 4;
+    public const string GameRow = Names.OnlineGameRow;
+    public const int GameRows = Names.OnlineGameRows;
 
     public static void BuildHost()
     {

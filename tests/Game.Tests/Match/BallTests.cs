@@ -1,4 +1,4 @@
-using P = Dischetto.Game.Screens.MatchPhysics;
+using P = Dischetto.Game.Match.MatchPhysics;
 
 namespace Dischetto.Game.Tests.Match;
 

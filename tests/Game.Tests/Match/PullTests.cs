@@ -237,6 +237,10 @@ public class PullTests
     }
 
     [Fact]
+    public void The_band_the_art_draws_is_the_narrowest_the_flick_rules_give() =>
+        Assert.Equal(Dischetto.Game.Art.GameArt.StrongestBandInnerShare, playerController.bandInnerShare);
+
+    [Fact]
     public void The_seconds_shown_follow_the_shot_clock_and_the_last_three_tick_in_red()
     {
         var audio = new Clicks();

@@ -1,4 +1,4 @@
-namespace Dischetto.Game.Ai;
+namespace Dischetto.Game.Data;
 
 /// <summary>The five formations' slots for the first side's half; other sides mirror x.</summary>
 public static class FormationManager

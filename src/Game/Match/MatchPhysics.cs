@@ -1,4 +1,4 @@
-namespace Dischetto.Game.Screens;
+namespace Dischetto.Game.Match;
 
 /// <summary>
 /// The feel of the match: sizes, masses, drags and bounciness of the pitch objects. The match rules
