@@ -33,6 +33,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
     public abstract int localSide { get; }
 
     private string _noticeShown = "\0";
+    private TurnHint? _hint;
     private int _lastAimDisc = -1;
     private float _nextAim;
 
@@ -48,8 +49,8 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         if (plane is not null)
             foreach (var child in plane.transform.children)
                 if (child.gameObject.name == Names.MenuBtn && child.gameObject.GetComponentInChildren<TextMesh>() is { } label) label.text = "LEAVE";
-        var hint = GameObject.Find("TurnHint")?.GetComponent<TurnHint>();
-        if (hint is not null) hint.localSide = localSide;
+        _hint = GameObject.Find("TurnHint")?.GetComponent<TurnHint>();
+        if (_hint is not null) _hint.localSide = localSide;
 
         var ball = GameObject.FindWithTag(Tags.Ball)?.GetComponent<Rigidbody>();
         if (ball is not null) bodies.Add(ball);
@@ -89,6 +90,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         {
             lost = silent;
             Log.Info(lost ? "[Online] connection lost, waiting\u2026" : "[Online] the connection is back");
+            if (_hint is not null) _hint.waiting = lost;
             onLost(lost);
         }
         showNotice(lost ? "connection lost, waiting\u2026" : "");
@@ -164,6 +166,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         session?.endMatch();
         if (Time.timeScale == 0f) Time.timeScale = 1f;
         lost = false;
+        if (_hint is not null) _hint.waiting = false;
         showNotice(how switch
         {
             OnlineEnd.OpponentLeft => "your opponent left",
