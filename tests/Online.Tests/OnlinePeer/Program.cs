@@ -146,6 +146,12 @@ internal static class Program
                         Say("rest " + Shown(s.turn, j));
                         restsShown++;
                     };
+                    // a rest that came before the screen was up was shown as the screen was built, before this hook
+                    if (j.lastRest.sequence > 0)
+                    {
+                        Say("rest " + Shown(j.lastRest.turn, j));
+                        restsShown++;
+                    }
                     if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
                 }
                 net0 = host.runtime.networkTicks;
