@@ -25,8 +25,17 @@ internal static class KeyMap
         list.Add((Key.Down, KeyboardKey.Down));
         list.Add((Key.LeftShift, KeyboardKey.LeftShift));
         list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.Home, KeyboardKey.Home));
+        list.Add((Key.End, KeyboardKey.End));
+        list.Add((Key.Insert, KeyboardKey.Insert));
+        list.Add((Key.Delete, KeyboardKey.Delete));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        list.Add((Key.RightControl, KeyboardKey.RightControl));
         return list.ToArray();
     }
+
+    /// <summary>The system's clipboard as text, through the window's library (null when it holds no text).</summary>
+    public static string? Clipboard() => Raylib.GetClipboardText_();
 
     /// <summary>The engine key for a keyboard key code, or <see cref="Key.None"/>.</summary>
     public static Key FromRaylib(int code)

@@ -10,7 +10,10 @@ internal static class OnlineOptions
         if (o.port is int port) OnlineSettings.port = port;
         if (o.bind is { } bind) OnlineSettings.bindAddress = bind;
         if (o.netSim is { } sim) OnlineSettings.simulation = sim;
-        if (o.discover is { } text && OnlineSettings.TryParseTargets(text, OnlineSettings.port, out var targets, out _))
+        if (o.discover is { } text && OnlineSettings.TryParseTargets(text, OnlineSettings.port, out var targets, out bool lan, out _))
+        {
             OnlineSettings.discoveryTargets = targets;
+            OnlineSettings.discoverLan = lan;
+        }
     }
 }

@@ -66,8 +66,9 @@ internal sealed class Options
                                     address has none (default 47130)
           --bind ADDRESS            the address online play binds to (default: every address)
           --discover LIST           where the join screen looks for games: addresses, each with
-                                    an optional :port, comma-separated; "lan" is the local
-                                    network's broadcast (default: this computer only)
+                                    an optional :port, comma-separated; "lan" asks the local
+                                    networks by broadcast (default: this computer and the local
+                                    networks; the development executable: this computer only)
           --net-sim latency=MS,loss=PCT[,jitter=MS]
                                     play online over a poor network on purpose (for testing)
           --help                    show this text
@@ -279,7 +280,7 @@ internal sealed class Options
             return null;
         }
         if (o.discover is not null
-            && !Dischetto.Game.Online.OnlineSettings.TryParseTargets(o.discover, o.port ?? Dischetto.Engine.NetSettings.defaultPort, out _, out var targetsError))
+            && !Dischetto.Game.Online.OnlineSettings.TryParseTargets(o.discover, o.port ?? Dischetto.Engine.NetSettings.defaultPort, out _, out _, out var targetsError))
         {
             error = $"--discover {o.discover}: {targetsError}";
             return null;

@@ -10,7 +10,13 @@ public static class Program
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
 
-    private static int Main(string[] args) => Run(args, GameScreens.RegisterAll);
+    private static int Main(string[] args)
+    {
+        // a player's join screen finds games on the local network; the development executable, which
+        // the tests drive, keeps to this computer unless told otherwise
+        Dischetto.Game.Online.OnlineSettings.lanByDefault = true;
+        return Run(args, GameScreens.RegisterAll);
+    }
 
     /// <summary>
     /// A whole run on the screens <paramref name="registerScreens"/> puts in a registry: the game's

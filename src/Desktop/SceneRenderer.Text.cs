@@ -23,12 +23,29 @@ internal sealed partial class SceneRenderer
             }
         }
         float height = lines * font.BaseSize;
+        // a line too wide for its box is drawn smaller, about the same anchor
+        if (tm.maxWidth > 0f && width * unit > tm.maxWidth) unit = tm.maxWidth / width;
         var (ax, ay) = Anchor(tm.anchor);
         var right = _camRight * unit;
         var down = -_camUp * unit;
         var origin = tm.transform.drawnPosition - right * (width * ax) - down * (height * ay);
         var c = tm.color;
-        font.Emit(text, origin, right, down, ax, width, new RColor(c.R, c.G, c.B, c.A));
+        var tint = new RColor(c.R, c.G, c.B, c.A);
+        font.Emit(text, origin, right, down, ax, width, tint);
+        if (tm.caretIndex >= 0) DrawCaret(font, text, tm.caretIndex, origin, right, down, ax, width, tint);
+    }
+
+    /// <summary>An upright bar between two letters of the first line: the font's own '|', centred on the gap.</summary>
+    private static void DrawCaret(GlyphFont font, string text, int index, Vector3 origin, Vector3 right, Vector3 down, float align, float width, RColor tint)
+    {
+        int lineEnd = text.IndexOf('\n', StringComparison.Ordinal);
+        if (lineEnd < 0) lineEnd = text.Length;
+        index = Math.Min(index, lineEnd);
+        float pen = (width - font.LineWidth(text, 0)) * align;
+        for (int i = 0; i < index; i++)
+            if (text[i] != '\r') pen += font.Advance(font.Index(text[i])) + font.spacing;
+        float bar = font.Advance(font.Index('|'));
+        font.Emit("|", origin + right * (pen - bar * 0.5f), right, down, 0f, bar, tint);
     }
 
     /// <summary>Where the anchor sits in the text block: (0, 0) top-left to (1, 1) bottom-right.</summary>

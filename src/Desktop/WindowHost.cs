@@ -115,6 +115,7 @@ internal sealed unsafe partial class WindowHost
         _prefs = _store.GetAwaiter().GetResult();
         var runtime = new Runtime(_prefs, audio, _dataDir);
         runtime.screen.Resize(_options.width, _options.height);
+        runtime.input.clipboardReader = KeyMap.Clipboard;
         _registerScreens(runtime.scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);

@@ -131,3 +131,28 @@ public class DroppedConnectionTests
         }
     }
 }
+
+/// <summary>A side that leaves through the pause panel concedes.</summary>
+public class LeavingTests
+{
+    [Fact]
+    public void A_joiner_who_leaves_concedes_the_host_is_told_and_paid_the_joiner_nothing()
+    {
+        var (host, port) = Peer.Host("joiner-leaves", "--match-seconds", "120");
+        using (host)
+        using (var joiner = Peer.Join("joiner-leaves", port, "--match-seconds", "120", "--leave-after-rest", "3"))
+        {
+            joiner.WaitFor("left", 40);
+            host.WaitFor("end ", 10);
+            host.WaitExit(10);
+            joiner.WaitExit(10);
+            Assert.Equal("end OpponentLeft", host.WaitFor("end ", 0));
+            Assert.Equal("notice your opponent left", host.WaitFor("notice ", 0));
+            // the match ended there and then, with time still on the clock
+            Assert.DoesNotContain("00 : 00", host.WaitFor("fulltime ", 0), StringComparison.Ordinal);
+            Assert.Equal("paid 1 100 1", host.WaitFor("paid ", 0));
+            Assert.Equal("paid 0 0 0", joiner.WaitFor("paid ", 0));
+            Assert.Contains("the other side is gone (Left)", host.log, StringComparison.Ordinal);
+        }
+    }
+}

@@ -6,7 +6,8 @@ namespace Dischetto.Online.Tests;
 
 /// <summary>
 /// One side of a network match in a process of its own (the OnlinePeer program): started, read line
-/// by line, held (SIGSTOP) and let go (SIGCONT), or killed. Everything it sends goes to loopback.
+/// by line, held (SIGSTOP) and let go (SIGCONT), or killed. Everything it sends goes to loopback, or
+/// stays inside the network namespace a launcher (nsenter) puts it in.
 /// </summary>
 internal sealed partial class Peer : IDisposable
 {
@@ -16,19 +17,24 @@ internal sealed partial class Peer : IDisposable
     public readonly string dataDir;
     public readonly string name;
 
-    private Peer(string name, string dataDir, IEnumerable<string> args)
+    private Peer(string name, string dataDir, IEnumerable<string> args, IReadOnlyList<string>? launcher = null)
     {
         this.name = name;
         this.dataDir = dataDir;
         string dll = Path.Combine(AppContext.BaseDirectory, "Dischetto.OnlinePeer.dll");
         Assert.True(File.Exists(dll), $"missing {dll}");
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet)
+        var info = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher is { Count: > 0 })
+        {
+            for (int i = 1; i < launcher.Count; i++) info.ArgumentList.Add(launcher[i]);
+            info.ArgumentList.Add(dotnet);
+        }
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -40,18 +46,23 @@ internal sealed partial class Peer : IDisposable
     }
 
     /// <summary>A host on a free loopback port; its port is read from its first line.</summary>
-    public static (Peer host, int port) Host(string test, params string[] extra)
+    public static (Peer host, int port) Host(string test, params string[] extra) => Host(test, null, extra);
+
+    /// <summary>A host started through <paramref name="launcher"/> (a command that runs the rest, as nsenter does), or directly.</summary>
+    public static (Peer host, int port) Host(string test, IReadOnlyList<string>? launcher, params string[] extra)
     {
         var dir = Folder(test, "host");
-        var host = new Peer("host", dir, ["host", "--data", dir, .. extra]);
+        var host = new Peer("host", dir, ["host", "--data", dir, .. extra], launcher);
         var line = host.WaitFor("port ", 20);
         return (host, int.Parse(line.AsSpan(5), CultureInfo.InvariantCulture));
     }
 
-    public static Peer Join(string test, int port, params string[] extra)
+    public static Peer Join(string test, int port, params string[] extra) => Join(test, port, null, extra);
+
+    public static Peer Join(string test, int port, IReadOnlyList<string>? launcher, params string[] extra)
     {
         var dir = Folder(test, "joiner");
-        return new Peer("joiner", dir, ["join", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", dir, .. extra]);
+        return new Peer("joiner", dir, ["join", "--port", port.ToString(CultureInfo.InvariantCulture), "--data", dir, .. extra], launcher);
     }
 
     private static string Folder(string test, string side)

@@ -13,7 +13,11 @@ public sealed class HeadlessHost : IDisposable
         runtime = new Runtime(prefs, audio ?? new SilentAudio(), dataDirectory);
         runtime.screen.Resize(width, height);
         this.frameTime = frameTime;
+        runtime.input.clipboardReader = () => clipboard;
     }
+
+    /// <summary>What the clipboard holds for a paste (null: nothing); a test puts text there.</summary>
+    public string? clipboard { get; set; }
 
     public Runtime runtime { get; }
     public float frameTime { get; set; }

@@ -10,6 +10,8 @@ public enum Key
     Left, Right, Up, Down,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift,
+    Home, End, Insert, Delete,
+    LeftControl, RightControl,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -23,7 +25,7 @@ public readonly record struct Touch(int fingerId, Vector2 position, TouchPhase p
 public sealed partial class InputState
 {
     /// <summary>One more than the highest <see cref="Key"/>: the size of a table indexed by key.</summary>
-    public const int KeyCount = (int)Key.RightShift + 1;
+    public const int KeyCount = (int)Key.RightControl + 1;
     private readonly bool[] _raw = new bool[KeyCount];
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
@@ -80,6 +82,25 @@ public sealed partial class InputState
     public bool GetKey(Key k) => Valid(k) && _held[(int)k];
     /// <summary>Either shift key is held.</summary>
     public bool shiftHeld => _held[(int)Key.LeftShift] || _held[(int)Key.RightShift];
+    /// <summary>Either control key is held.</summary>
+    public bool controlHeld => _held[(int)Key.LeftControl] || _held[(int)Key.RightControl];
+
+    /// <summary>
+    /// How the backend reads the system's clipboard (text, or null when it holds none); read only when
+    /// the game asks, for a paste. None: the clipboard reads as empty.
+    /// </summary>
+    public Func<string?>? clipboardReader { get; set; }
+
+    /// <summary>The clipboard's text as the backend gives it; empty when there is none or it cannot be read.</summary>
+    public string ReadClipboard()
+    {
+        try { return clipboardReader?.Invoke() ?? ""; }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Warning($"[Input] the clipboard could not be read: {ex.Message}");
+            return "";
+        }
+    }
 
     /// <summary>Where the backend last put the pointer: the real mouse, whatever a focus click does.</summary>
     public Vector2 rawPointer => _rawPointer;
@@ -222,6 +243,10 @@ public static partial class Input
     public static bool GetKey(Key k) => !S.isHeld && S.GetKey(k);
     /// <summary>Either shift key is held.</summary>
     public static bool shiftHeld => !S.isHeld && S.shiftHeld;
+    /// <summary>Either control key is held.</summary>
+    public static bool controlHeld => !S.isHeld && S.controlHeld;
+    /// <summary>The clipboard's text, for a paste; empty while something modal holds the input.</summary>
+    public static string ReadClipboard() => S.isHeld ? "" : S.ReadClipboard();
     /// <summary>The characters typed this frame.</summary>
     public static string inputString => S.isHeld ? "" : S.inputString;
 }

@@ -292,6 +292,9 @@ public sealed partial class NetSession : IDisposable
         {
             _nextDiscovery = now + Math.Max(0.1, settings.discoveryIntervalSeconds);
             foreach (var target in settings.discoveryTargets) manager.SendUnconnectedMessage(request, target);
+            if (settings.lanDiscoveryPort is > 0 and <= 65535)
+                foreach (var broadcast in NetInterfaces.BroadcastAddresses())
+                    manager.SendUnconnectedMessage(request, new IPEndPoint(broadcast, settings.lanDiscoveryPort));
         }
         SendDue(now);
         while (_incoming.TryPeek(out var next) && next.due <= now && _manager is not null)

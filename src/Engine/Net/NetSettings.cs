@@ -21,6 +21,11 @@ public sealed class NetSettings
 
     /// <summary>Where browsing sends its discovery requests. Never filled with a broadcast by the engine.</summary>
     public List<IPEndPoint> discoveryTargets = new();
+    /// <summary>
+    /// Browsing also asks the local networks, at this port: a broadcast to each network the machine is
+    /// on (see <see cref="NetInterfaces.BroadcastAddresses"/>). 0, the default, asks only the targets.
+    /// </summary>
+    public int lanDiscoveryPort;
     public float discoveryIntervalSeconds = 1f;
 
     /// <summary>Messages a peer may send in one second; past it the rest of that second is dropped.</summary>

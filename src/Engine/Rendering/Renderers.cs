@@ -69,7 +69,20 @@ public sealed class TextMesh : Renderer, ICloneableComponent
     public Color color { get; set; } = Color.White;
     public TextAnchor anchor { get; set; } = TextAnchor.MiddleCenter;
     public bool bold { get; set; }
-    public Component CloneComponent() => new TextMesh { text = text, characterSize = characterSize, color = color, anchor = anchor, bold = bold };
+    /// <summary>A text caret drawn before this character of the first line (at its end when equal to its length); -1: none.</summary>
+    public int caretIndex { get; set; } = -1;
+    /// <summary>A line wider than this (world units) is drawn smaller to fit; 0: any width.</summary>
+    public float maxWidth { get; set; }
+    public Component CloneComponent() => new TextMesh
+    {
+        text = text,
+        characterSize = characterSize,
+        color = color,
+        anchor = anchor,
+        bold = bold,
+        caretIndex = caretIndex,
+        maxWidth = maxWidth,
+    };
 }
 
 /// <summary>A fading ribbon behind a moving object. Points are kept by the engine after each frame's updates.</summary>

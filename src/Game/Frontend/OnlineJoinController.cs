@@ -7,7 +7,8 @@ namespace Dischetto.Game.Frontend;
 
 /// <summary>
 /// The joiner's screen: its team and formation, the games found (refreshed as hosts answer), and a
-/// field for an address ("192.168.1.20" or "host:port"). A tap on a game or JOIN asks to join; a
+/// field for an address ("192.168.1.20" or "host:port"), edited at a caret: typed, pasted (Ctrl+V,
+/// Shift+Insert), Left/Right/Home/End, Backspace/Delete. A tap on a game or JOIN asks to join; a
 /// refusal or no answer is said in words. BACK or Esc goes back to the menu.
 /// </summary>
 public sealed class OnlineJoinController : OnlineSetupController
@@ -16,15 +17,23 @@ public sealed class OnlineJoinController : OnlineSetupController
     public TextMesh[] rowTexts = [];
     public TextMesh? listNote, addressText, statusText;
 
+    /// <summary>The address field: its text and caret.</summary>
+    public readonly AddressEdit edit = new();
     /// <summary>What the player typed.</summary>
-    public string address { get; private set; } = "";
+    public string address => edit.text;
     /// <summary>A game that has not answered for this long leaves the list.</summary>
     public const double forgetAfterSeconds = 3.5;
 
     private readonly FoundGame?[] _shown = new FoundGame?[Names.OnlineGameRows];
     private readonly DiscoveryAnswer?[] _rowShown = new DiscoveryAnswer?[Names.OnlineGameRows];
     private string _statusShown = "", _addressShown = "";
-    private bool _caret, _caretShown = true;
+    private int _caretShown = -2;
+    private float _editedAt;
+    // a held key edits again and again, as a text field does
+    private Key _repeatKey;
+    private float _repeatAt;
+    private const float RepeatDelay = 0.4f, RepeatEvery = 0.05f;
+    private static readonly Key[] s_editKeys = [Key.Left, Key.Right, Key.Home, Key.End, Key.Backspace, Key.Delete];
 
     protected override bool choicesLocked => joining;
 
@@ -33,6 +42,8 @@ public sealed class OnlineJoinController : OnlineSetupController
         base.Awake();
         Time.timeScale = 1f;
         show();
+        // with an address in the field, Left and Right move its caret, not the focus
+        Runtime.Current.focus.AddMoveHandler(gameObject, (move, _) => move is FocusMove.Left or FocusMove.Right && edit.length > 0 && !joining);
         // the join screen is where browsing is asked for: from here on the game has a socket
         var session = OnlineSession.Begin();
         if (!session.Browse(out var error)) Log.Warning($"[Online] cannot look for games: {error}");
@@ -56,10 +67,65 @@ public sealed class OnlineJoinController : OnlineSetupController
     private void typing()
     {
         if (joining) return;
-        string typed = Input.inputString;
-        if (typed.Length > 0 && address.Length < NetAddress.maxTextLength) address = (address + typed)[..Math.Min(address.Length + typed.Length, 60)];
-        if (Input.GetKeyDown(Key.Backspace) && address.Length > 0) address = address[..^1];
+        // (typed text with Ctrl held still counts: AltGr reads as Ctrl+Alt on some systems, and types '[')
+        if ((Input.controlHeld && Input.GetKeyDown(Key.V)) || (Input.shiftHeld && Input.GetKeyDown(Key.Insert))) edited(edit.Paste(Input.ReadClipboard()));
+        else if (Input.inputString is { Length: > 0 } typed) edited(edit.Type(typed));
+        editKeys();
         if (Input.GetKeyDown(Key.Enter)) joinTyped();
+    }
+
+    private void editKeys()
+    {
+        float now = Time.unscaledTime;
+        foreach (var k in s_editKeys)
+        {
+            if (!Input.GetKeyDown(k)) continue;
+            _repeatKey = k;
+            _repeatAt = now + RepeatDelay;
+            editKey(k);
+            return;
+        }
+        if (_repeatKey == Key.None) return;
+        if (!Input.GetKey(_repeatKey)) _repeatKey = Key.None;
+        else if (now >= _repeatAt)
+        {
+            _repeatAt = now + RepeatEvery;
+            editKey(_repeatKey);
+        }
+    }
+
+    private void editKey(Key k)
+    {
+        switch (k)
+        {
+            case Key.Left: edit.Left(); break;
+            case Key.Right: edit.Right(); break;
+            case Key.Home: edit.Home(); break;
+            case Key.End: edit.End(); break;
+            case Key.Backspace: edit.Backspace(); break;
+            case Key.Delete: edit.Delete(); break;
+        }
+        // a caret moved keeps the word of the last paste up; a text changed takes it away
+        if (k is Key.Backspace or Key.Delete) edited("");
+        else _editedAt = Time.unscaledTime;
+    }
+
+    private bool _messageFromEdit;
+
+    /// <summary>The field changed: the caret shows at once, and what the edit left out is said (or an old word of it goes).</summary>
+    private void edited(string note)
+    {
+        _editedAt = Time.unscaledTime;
+        if (note.Length > 0)
+        {
+            setStatus(note);
+            _messageFromEdit = true;
+        }
+        else if (_messageFromEdit)
+        {
+            setStatus("");
+            _messageFromEdit = false;
+        }
     }
 
     protected override IEnumerator? onButton(string name, GameObject tapped)
@@ -113,7 +179,11 @@ public sealed class OnlineJoinController : OnlineSetupController
 
     private string _message = "";
 
-    private void setStatus(string text) => _message = text;
+    private void setStatus(string text)
+    {
+        _message = text;
+        _messageFromEdit = false;
+    }
 
     /// <summary>The list, the field and the line under it, as they are now.</summary>
     private void refresh()
@@ -136,12 +206,15 @@ public sealed class OnlineJoinController : OnlineSetupController
         }
         if (listNote is not null) listNote.text = n == 0 ? "None yet: a game hosted on this network shows here." : "";
 
-        _caret = ((int)(Time.unscaledTime * 2f) & 1) == 0 && !joining;
-        if ((!ReferenceEquals(address, _addressShown) || _caret != _caretShown) && addressText is not null)
+        // the caret blinks, and shows steadily from each edit on for a moment
+        bool blinkOn = ((int)((Time.unscaledTime - _editedAt) * 2f) & 1) == 0;
+        int caret = blinkOn && !joining ? edit.caret : -1;
+        if ((!ReferenceEquals(address, _addressShown) || caret != _caretShown) && addressText is not null)
         {
             _addressShown = address;
-            _caretShown = _caret;
-            addressText.text = _caret ? address + "|" : address;
+            _caretShown = caret;
+            addressText.text = address;
+            addressText.caretIndex = caret;
         }
 
         if (s.phase == OnlinePhase.Joining) _message = "";

@@ -31,6 +31,8 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
     public abstract int localSide { get; }
 
     private string _noticeShown = "\0";
+    /// <summary>Told when play stops for a lost connection and when it goes on (the screen's turn line listens).</summary>
+    public Action<bool>? waitingChanged;
     private int _lastAimDisc = -1;
     private float _nextAim;
 
@@ -85,6 +87,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         {
             lost = silent;
             Log.Info(lost ? "[Online] connection lost, waiting\u2026" : "[Online] the connection is back");
+            waitingChanged?.Invoke(lost);
             onLost(lost);
         }
         showNotice(lost ? "connection lost, waiting\u2026" : "");
@@ -160,6 +163,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         session?.endMatch();
         if (Time.timeScale == 0f) Time.timeScale = 1f;
         lost = false;
+        waitingChanged?.Invoke(false);
         showNotice(how switch
         {
             OnlineEnd.OpponentLeft => "your opponent left",

@@ -280,8 +280,9 @@ public sealed class OnlineSession : INetListener, IDisposable
             match.onMessage(_message);
             return;
         }
-        // the match screen is still on its way: keep what it will need
-        if (snapshot)
+        // the match screen is still on its way: keep what it will need (an exact rest is not given
+        // up for a moving snapshot: the screen starts from the host's exact state)
+        if (snapshot && !(hasPendingSnapshot && pendingSnapshot.atRest && !_message.snapshot.atRest))
         {
             pendingSnapshot.CopyFrom(_message.snapshot);
             hasPendingSnapshot = true;

@@ -20,10 +20,18 @@ public static class OnlineSettings
     /// <summary>Any address (the LAN can reach the host) unless told otherwise.</summary>
     public static IPAddress bindAddress = IPAddress.Any;
     public static NetSimulation simulation;
-    /// <summary>Where the join screen asks who is hosting; null: this machine, at the game's port.</summary>
+    /// <summary>Where the join screen asks who is hosting (a --discover list); null: the run's default.</summary>
     public static List<IPEndPoint>? discoveryTargets;
+    /// <summary>The --discover list asks the local networks too (it named <see cref="lanWord"/>).</summary>
+    public static bool discoverLan;
+    /// <summary>
+    /// With no --discover list, the join screen asks the local networks as well as this computer. Only
+    /// the game's own executable turns it on; the development one, the tests and the benches keep to
+    /// this computer, so nothing they run broadcasts on the machine's networks.
+    /// </summary>
+    public static bool lanByDefault;
 
-    /// <summary>The word for the local network's broadcast address in a list of discovery targets.</summary>
+    /// <summary>The word for the local networks' broadcast addresses in a list of discovery targets.</summary>
     public const string lanWord = "lan";
 
     /// <summary>What a host is called in other games' lists: this machine's name.</summary>
@@ -47,6 +55,7 @@ public static class OnlineSettings
             refusalWrongKey = refusal(RefusalReason.WrongKey),
             refusalFull = refusal(RefusalReason.Started),
             discoveryTargets = discoveryTargets ?? [new IPEndPoint(IPAddress.Loopback, port)],
+            lanDiscoveryPort = (discoveryTargets is null ? lanByDefault : discoverLan) ? port : 0,
             disconnectTimeoutMs = abandonAfterMs,
             // 30 snapshots a second and the events; a side back from a stall reads a burst of them
             maxMessagesPerSecond = 240,
@@ -64,16 +73,18 @@ public static class OnlineSettings
 
     /// <summary>
     /// Reads a list of discovery targets, "ADDRESS[:PORT],...", each at the game's port when it has
-    /// none; <see cref="lanWord"/> stands for the local network's broadcast address.
+    /// none; <see cref="lanWord"/> asks the local networks (<paramref name="lan"/>), by a broadcast to
+    /// each at the game's port. A network's own broadcast address (192.168.1.255) may be given too.
     /// </summary>
-    public static bool TryParseTargets(string? text, int gamePort, out List<IPEndPoint> targets, out string error)
+    public static bool TryParseTargets(string? text, int gamePort, out List<IPEndPoint> targets, out bool lan, out string error)
     {
         targets = new List<IPEndPoint>();
+        lan = false;
         foreach (var part in (text ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
             if (part.Equals(lanWord, StringComparison.OrdinalIgnoreCase))
             {
-                targets.Add(new IPEndPoint(IPAddress.Broadcast, gamePort));
+                lan = true;
                 continue;
             }
             if (!NetAddress.TryParse(part, gamePort, out var address, out error)) return false;
@@ -84,7 +95,7 @@ public static class OnlineSettings
             }
             targets.Add(new IPEndPoint(ip, address.port));
         }
-        if (targets.Count == 0)
+        if (targets.Count == 0 && !lan)
         {
             error = "give at least one address, or " + lanWord;
             return false;

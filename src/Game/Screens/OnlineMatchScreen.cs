@@ -14,7 +14,11 @@ public static class OnlineMatchScreen
         var go = new GameObject(session.role == NetRole.Host ? "OnlineHostMatch" : "OnlineJoinerMatch");
         OnlineMatch match = session.role == NetRole.Host ? go.AddComponent<OnlineHostMatch>() : go.AddComponent<OnlineJoinerMatch>();
         var hint = GameObject.Find("TurnHint")?.GetComponent<TurnHint>();
-        if (hint is not null) hint.localSide = match.localSide;
+        if (hint is not null)
+        {
+            hint.localSide = match.localSide;
+            match.waitingChanged = waiting => hint.waiting = waiting;
+        }
         // over the pitch and over the full-time panel
         var plate = SceneKit.Quad(NoticeName + "-Plate", new Vector3(0f, 8.3f, -5f), new Vector2(24f, 1.6f), new Color(10, 14, 22, 225), Art.GameArt.Shared.Panel, order: 90);
         match.noticePlate = plate;

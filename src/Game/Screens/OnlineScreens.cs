@@ -104,6 +104,7 @@ public static class OnlineScreens
         fc.thickness = 0.2f;
         SceneKit.Quad(AddressField + "-Back", Vector3.Zero, new Vector2(12.4f, 1.4f), new Color(70, 82, 110), art.Pill, field.transform, order: 20);
         c.addressText = SceneKit.Text(AddressField + "-Text", new Vector3(-5.8f, 0f, -0.05f), "", 0.6f, K.TextColor, TextAnchor.MiddleLeft, field.transform, order: 21);
+        c.addressText.maxWidth = 11.3f; // a long address is drawn smaller, inside the field
         c.statusText = SceneKit.Text("OnlineJoin-Status", new Vector3(0f, -5.2f, 0f), "", 0.5f, K.Gold, parent: card.transform);
 
         K.Button(Names.BackBtn, new Vector3(-12.6f, -7.35f, 0f), new Vector2(5f, 1.7f), "BACK", K.Grey, art, labelSize: 0.7f);

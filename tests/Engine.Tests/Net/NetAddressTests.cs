@@ -87,4 +87,19 @@ public class NetAddressTests
         int firstV6 = list.FindIndex(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6);
         if (firstV6 >= 0) Assert.All(list.Skip(firstV6), a => Assert.Equal(System.Net.Sockets.AddressFamily.InterNetworkV6, a.AddressFamily));
     }
+
+    [Theory]
+    [InlineData("192.168.1.20", 24, "192.168.1.255")]
+    [InlineData("10.77.0.2", 24, "10.77.0.255")]
+    [InlineData("10.1.2.3", 8, "10.255.255.255")]
+    [InlineData("172.16.5.9", 20, "172.16.15.255")]
+    [InlineData("192.168.1.5", 30, "192.168.1.7")]
+    [InlineData("192.168.1.4", 31, null)]
+    [InlineData("192.168.1.4", 32, null)]
+    [InlineData("192.168.1.4", 0, null)]
+    [InlineData("fe80::1", 64, null)]
+    public void A_networks_broadcast_address_comes_from_its_address_and_prefix(string address, int prefix, string? broadcast)
+    {
+        Assert.Equal(broadcast, NetInterfaces.BroadcastOf(System.Net.IPAddress.Parse(address), prefix)?.ToString());
+    }
 }

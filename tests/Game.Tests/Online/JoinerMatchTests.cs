@@ -16,9 +16,11 @@ public class JoinerMatchTests
         public readonly NetSession net;
         public uint sequence;
 
-        public FakeHost()
+        public FakeHost(int disconnectTimeoutMs = 5000)
         {
-            net = new NetSession(OnlineKit.Loopback(), ear);
+            var settings = OnlineKit.Loopback();
+            settings.disconnectTimeoutMs = disconnectTimeoutMs;
+            net = new NetSession(settings, ear);
             Assert.True(net.Host(out var error), error);
         }
 
@@ -48,6 +50,36 @@ public class JoinerMatchTests
         for (int i = 0; i < bodies; i++)
             s.bodies[i] = new BodyState { position = new Vector2(-12.5f + 2.25f * i, 0.125f * i - 3f), velocity = new Vector2(0.5f, -0.25f * i), angle = 0f, spin = 0f };
         return s;
+    }
+
+    [Fact]
+    public void While_the_host_is_silent_the_turn_line_says_play_waits_and_the_turn_comes_back_with_it()
+    {
+        using var host = new FakeHost(disconnectTimeoutMs: 20_000);
+        using var relay = new UdpRelay(host.net.localPort);
+        using var k = new OnlineKit(OnlineScreens.Join);
+        k.others.Add(host.net);
+        GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join(relay.address);
+        k.Until(() => host.ear.connected, 5, "the join");
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(2, 1, 6, 3, 120))));
+        k.Until(() => k.f.screenName == ScreenNames.Game && GameObject.Find("OnlineJoinerMatch") is not null, 5, "the match screen");
+        var match = GameObject.Find("OnlineJoinerMatch")!.GetComponent<OnlineJoinerMatch>()!;
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, Snapshot(++host.sequence, 10f, atRest: true))));
+        var line = k.f.Object("TurnHint").GetComponent<TextMesh>()!;
+        const string yourTurn = "YOUR TURN: press a glowing disc, pull back and let go";
+        k.Until(() => line.text == yourTurn, 3, "the joiner's turn");
+
+        relay.cut = true;
+        k.Until(() => match.lost, 6, "the host gone silent");
+        k.Step();
+        Assert.Equal(TurnHint.WaitingLine, line.text);
+        Assert.Equal("connection lost, waiting\u2026", k.f.Object(OnlineMatchScreen.NoticeName).GetComponent<TextMesh>()!.text);
+
+        relay.cut = false;
+        k.Until(() => !match.lost, 5, "the host back");
+        k.Step();
+        Assert.Equal(yourTurn, line.text);
+        Assert.Equal(OnlineEnd.None, match.end);
     }
 
     [Fact]

@@ -54,6 +54,40 @@ public class OnlinePauseAndLeaveTests
     }
 
     [Fact]
+    public void While_the_joiner_is_silent_the_turn_line_says_play_waits_and_the_turn_comes_back_with_it()
+    {
+        using var k = new OnlineKit(OnlineScreens.Host);
+        GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!.startHosting();
+        using var relay = new UdpRelay(OnlineSession.current!.net.localPort);
+        var ear = new Ear();
+        var settings = OnlineKit.Loopback();
+        settings.disconnectTimeoutMs = 20_000;
+        var joiner = new NetSession(settings, ear);
+        k.others.Add(joiner);
+        Assert.True(joiner.Join(relay.address, OnlineKit.HelloBytes(), out var error), error);
+        k.Until(() => k.f.screenName == ScreenNames.Game && ear.haveSnapshot, 8, "the match under way");
+        var match = GameObject.Find("OnlineHostMatch")!.GetComponent<OnlineHostMatch>()!;
+        var line = k.f.Object("TurnHint").GetComponent<TextMesh>()!;
+        k.Until(() => line.text.StartsWith("YOUR TURN", StringComparison.Ordinal), 5, "the host's turn");
+        string turn = line.text;
+
+        // the cable pulled: after the wait the line says play stands, not whose turn it was
+        relay.cut = true;
+        k.Until(() => match.lost, 6, "the joiner gone silent");
+        k.Step();
+        Assert.Equal(TurnHint.WaitingLine, line.text);
+        Assert.Equal(0f, Time.timeScale);
+        k.Run(0.5);
+        Assert.Equal(TurnHint.WaitingLine, line.text);
+
+        relay.cut = false;
+        k.Until(() => !match.lost, 5, "the joiner back");
+        k.Step();
+        Assert.Equal(turn, line.text);
+        Assert.Equal(OnlineEnd.None, match.end);
+    }
+
+    [Fact]
     public void A_joiner_who_leaves_concedes_the_host_wins_and_is_paid_and_only_menu_is_offered()
     {
         var (k, joiner, _, match) = Hosted();

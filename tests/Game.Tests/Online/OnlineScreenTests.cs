@@ -139,6 +139,64 @@ public class OnlineScreenTests
     }
 
     [Fact]
+    public void The_address_field_edits_at_its_caret_pastes_from_the_clipboard_and_says_what_it_left_out()
+    {
+        using var k = new OnlineKit(OnlineScreens.Join);
+        var screen = JoinScreen();
+        var text = screen.addressText!;
+        var focus = Runtime.Current.focus;
+        k.f.host.Type("192.168.1.");
+        k.Step();
+        Assert.Equal(("192.168.1.", 10), (screen.address, text.caretIndex));
+
+        // Ctrl+V: a clipboard with a line end and a stray space gives the address and a word on what went
+        k.f.host.clipboard = " 20:7000 x\r\nsecond line";
+        k.f.host.KeyDown(Key.LeftControl);
+        k.f.PressKey(Key.V);
+        k.f.host.KeyUp(Key.LeftControl);
+        k.Step();
+        Assert.Equal("192.168.1.20:7000x", screen.address);
+        Assert.Equal("pasted its first line only, 1 character an address cannot have left out", screen.statusText!.text);
+
+        // the keys move the caret and erase either side of it; with text in the field the focus stays where it was
+        k.f.PressKey(Key.Backspace);
+        k.f.PressKey(Key.Home);
+        for (int i = 0; i < 4; i++) k.f.PressKey(Key.Delete);
+        k.f.PressKey(Key.End);
+        k.f.PressKey(Key.Tab);
+        k.f.PressKey(Key.Tab);
+        var focused = focus.focused;
+        Assert.NotNull(focused);
+        for (int i = 0; i < 5; i++) k.f.PressKey(Key.Left);
+        Assert.Equal(focused, focus.focused);
+        k.Step();
+        Assert.Equal(("168.1.20:7000", 8), (screen.address, screen.edit.caret));
+        Assert.Equal(screen.address, text.text);
+        Assert.Equal(8, text.caretIndex);
+        // the word of the paste went with the next edit
+        Assert.Equal("", screen.statusText.text);
+
+        // Shift+Insert pastes at the caret; nothing usable on the clipboard is said, and changes nothing
+        k.f.host.clipboard = ".7";
+        k.f.host.KeyDown(Key.LeftShift);
+        k.f.PressKey(Key.Insert);
+        k.f.PressKey(Key.Right);
+        k.f.host.KeyUp(Key.LeftShift);
+        Assert.Equal("168.1.20.7:7000", screen.address);
+        k.f.host.clipboard = "\t \n";
+        k.f.host.KeyDown(Key.RightControl);
+        k.f.PressKey(Key.V);
+        k.f.host.KeyUp(Key.RightControl);
+        k.Step();
+        Assert.Equal("168.1.20.7:7000", screen.address);
+        Assert.Equal("nothing to paste: the clipboard holds no text", screen.statusText.text);
+
+        // the caret blinks: off for half a second, then on again
+        k.Until(() => text.caretIndex == -1, 2, "the caret's blink off");
+        k.Until(() => text.caretIndex == 11, 2, "the caret's blink on");
+    }
+
+    [Fact]
     public void An_address_typed_without_a_port_is_joined_at_the_game_port()
     {
         using var k = new OnlineKit(OnlineScreens.Join);

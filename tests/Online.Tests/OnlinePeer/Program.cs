@@ -14,8 +14,10 @@ namespace Dischetto.OnlinePeer;
 /// <summary>
 /// One side of a network match, headless, frames kept to the wall clock: it hosts (or joins a host on
 /// this machine), plays its turns with scripted pulls through the mouse, and writes what the tests
-/// compare, a line each: "port N", "rest TURN BODIES", "lost", "back", "fulltime A-B", "end HOW",
-/// "paid WINS MONEY ONLINEWINS". Only loopback addresses are used.
+/// compare, a line each: "port N", "hosting TEAM, LENGTH", "listed ROW", "rest TURN BODIES", "lost",
+/// "back", "fulltime A-B", "end HOW", "notice TEXT", "left", "paid WINS MONEY ONLINEWINS". It binds
+/// and looks for games on loopback only, unless --bind and --discover say otherwise (which a test
+/// does only inside network namespaces of its own).
 /// </summary>
 internal static class Program
 {
@@ -26,7 +28,10 @@ internal static class Program
         string role = args.Length > 0 ? args[0] : "";
         int port = 0, seed = 1;
         float matchSeconds = 30f, runSeconds = 120f;
-        string? tracePath = null;
+        string? tracePath = null, discover = null;
+        var bind = IPAddress.Loopback;
+        int teamSteps = 0, leaveAfterRest = 0;
+        bool joinListed = false;
         string dataDir = Path.Combine(Path.GetTempPath(), "dischetto-peer-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         for (int i = 1; i + 1 < args.Length; i += 2)
         {
@@ -39,6 +44,14 @@ internal static class Program
                 case "--run-seconds": runSeconds = float.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--data": dataDir = v; break;
                 case "--trace": tracePath = v; break;
+                case "--bind": bind = IPAddress.Parse(v); break;
+                case "--discover": discover = v; break;
+                // the host's team: so many taps on the team's right arrow before it hosts
+                case "--team-steps": teamSteps = int.Parse(v, CultureInfo.InvariantCulture); break;
+                // the joiner joins the first game its list shows, with a tap on it, instead of an address
+                case "--join-listed": joinListed = v == "1"; break;
+                // the joiner leaves through the pause panel once it has shown this many rests
+                case "--leave-after-rest": leaveAfterRest = int.Parse(v, CultureInfo.InvariantCulture); break;
                 case "--net-sim":
                     if (!NetSimulation.TryParse(v, out var sim, out var why)) { Console.Error.WriteLine(why); return 2; }
                     OnlineSettings.simulation = sim with { seed = seed };
@@ -50,9 +63,19 @@ internal static class Program
         Directory.CreateDirectory(dataDir);
         Log.consoleInfo = false;
         Log.OpenFile(Path.Combine(dataDir, "dischetto.log"));
-        OnlineSettings.bindAddress = IPAddress.Loopback;
+        OnlineSettings.bindAddress = bind;
         OnlineSettings.port = role == "host" ? port : NetSettings.defaultPort;
         OnlineSettings.discoveryTargets = [new IPEndPoint(IPAddress.Loopback, port == 0 ? NetSettings.defaultPort : port)];
+        if (discover is not null)
+        {
+            if (!OnlineSettings.TryParseTargets(discover, port == 0 ? NetSettings.defaultPort : port, out var targets, out bool lan, out var why))
+            {
+                Console.Error.WriteLine(why);
+                return 2;
+            }
+            OnlineSettings.discoveryTargets = targets;
+            OnlineSettings.discoverLan = lan;
+        }
         GlobalGameManager.matchLengthOverride = matchSeconds;
         Rng.InitState(seed);
         var random = new Random(seed);
@@ -71,15 +94,23 @@ internal static class Program
         if (role == "host")
         {
             host.Load(OnlineScreens.Host);
-            GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!.startHosting();
+            host.Step(2);
+            for (int i = 0; i < teamSteps; i++)
+            {
+                Tap(host, GameObject.Find(Names.P1TeamRight)!);
+                host.Step(12);
+            }
+            var controller = GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!;
+            controller.startHosting();
             var s = OnlineSession.current;
             if (s is null) { Say("end CannotHost"); return 1; }
             Say($"port {s.net.localPort}");
+            Say("hosting " + controller.detailText!.text.Split('\n')[0]);
         }
         else
         {
             host.Load(OnlineScreens.Join);
-            GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{port}");
+            if (!joinListed) GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{port}");
         }
 
         using var trace = tracePath is null ? null : new StreamWriter(tracePath);
@@ -94,7 +125,8 @@ internal static class Program
         bool wasLost = false, fullTimeSaid = false, bannerSeen = false;
         int shownFirst = 0, shownSecond = 0;
         double nextShotAt = 0, endAt = double.MaxValue;
-        int pulled = 0;
+        int pulled = 0, restsShown = 0;
+        bool listedSaid = false, leaving = false;
         while (wall.Elapsed.TotalSeconds < runSeconds && wall.Elapsed.TotalSeconds < endAt)
         {
             host.Step();
@@ -109,7 +141,17 @@ internal static class Program
                 }
                 if (m is OnlineJoinerMatch j)
                 {
-                    j.restShown = s => Say("rest " + Shown(s.turn, j));
+                    j.restShown = s =>
+                    {
+                        Say("rest " + Shown(s.turn, j));
+                        restsShown++;
+                    };
+                    // a rest that came before the screen was up was shown as the screen was built, before this hook
+                    if (j.lastRest.sequence > 0)
+                    {
+                        Say("rest " + Shown(j.lastRest.turn, j));
+                        restsShown++;
+                    }
                     if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
                 }
                 net0 = host.runtime.networkTicks;
@@ -118,6 +160,19 @@ internal static class Program
                 bytes0 = OnlineSession.current?.net.stats ?? default;
                 matchStarted = wall.Elapsed.TotalSeconds;
                 Say("match");
+            }
+            if (leaving)
+            {
+                // gone through the pause panel: the menu, and nothing more to play
+                if (host.runtime.activeSceneName == ScreenNames.Menu && endAt == double.MaxValue) endAt = wall.Elapsed.TotalSeconds + 1.0;
+                continue;
+            }
+            if (match is null && joinListed && !listedSaid && GameObject.Find("OnlineJoinController")?.GetComponent<OnlineJoinController>() is { } join
+                && join.rows.Length > 0 && join.rows[0].activeSelf)
+            {
+                listedSaid = true;
+                Say("listed " + join.rowTexts[0].text);
+                Tap(host, join.rows[0]);
             }
             if (match is null)
             {
@@ -161,9 +216,20 @@ internal static class Program
                 var board = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GlobalGameManager>();
                 Say($"fulltime {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals} {board?.remainingTime}");
             }
+            if (leaveAfterRest > 0 && restsShown >= leaveAfterRest && match.end == OnlineEnd.None)
+            {
+                // Esc opens the pause panel over the running match; its LEAVE concedes
+                host.PressKey(Key.Escape);
+                host.Step(3);
+                Tap(host, GameObject.Find(Names.MenuBtn)!);
+                Say("left");
+                leaving = true;
+                continue;
+            }
             if (match.end != OnlineEnd.None && endAt == double.MaxValue)
             {
                 Say("end " + match.end);
+                Say("notice " + (GameObject.Find(OnlineMatchScreen.NoticeName)?.GetComponent<TextMesh>()?.text ?? ""));
                 Say(string.Create(CultureInfo.InvariantCulture, $"allocated {(GC.GetAllocatedBytesForCurrentThread() - alloc0) / Math.Max(1, host.framesRun - frames0)} bytes a frame"));
                 var bytes = OnlineSession.current?.net.stats ?? default;
                 Say(string.Create(CultureInfo.InvariantCulture,
@@ -194,6 +260,17 @@ internal static class Program
         host.runtime.Shutdown();
         Log.CloseFile();
         return 0;
+    }
+
+    /// <summary>A press and a release on a button, wherever it is drawn (the interface or the world).</summary>
+    private static void Tap(HeadlessHost host, GameObject go)
+    {
+        if (go.GetComponent<UiElement>() is { } ui)
+        {
+            var (x, y, w, h) = ui.ScreenRect;
+            host.Tap(new Vector2(x + w * 0.5f, y + h * 0.5f));
+        }
+        else host.TapWorld(go.transform.position);
     }
 
     /// <summary>
