@@ -65,6 +65,7 @@ public static class GameScreen
         KeyPlayObjects.Build(shootOut: false);
         BuildBanner(art, ggm);
         BuildSounds(art, ggm);
+        ReplayObjects.Build();
 
         ShopLooks.ApplyToMatch();
         OnlineMatchScreen.AddIfOnline();
