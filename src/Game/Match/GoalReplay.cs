@@ -47,11 +47,12 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     private int _turnSeen = -1;
     private bool _shotSeen;
     private int _lastGoalStep = -1;
+    private int _instantDue = -1;
 
     // the replay being shown: a kept goal, from one of its poses on
     private int _goal = -1, _from, _poses;
     private float _at, _length;
-    private bool _fresh, _shownLast, _instant, _inputTaken;
+    private bool _fresh, _shownLast, _instant, _inputTaken, _pressed, _pausedBefore;
     // watching every goal in turn
     private int _watchNext = -1;
     private Action? _onWatched;
@@ -100,7 +101,22 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         _onStep = stepped;
         _physics.stepped += _onStep;
         mark?.SetActive(false);
-        pointerBlock?.SetActive(false);
+        if (pointerBlock is not null)
+        {
+            pointerBlock.AddComponent<PressCatcher>().replay = this;
+            pointerBlock.SetActive(false);
+        }
+    }
+
+    /// <summary>On the cover over the view: a press anywhere while a replay shows reaches it and nothing else.</summary>
+    private sealed class PressCatcher : Behaviour
+    {
+        public GoalReplay? replay;
+
+        protected override void OnMouseDown()
+        {
+            if (replay is not null) replay._pressed = true;
+        }
     }
 
     private void Collect(string tag)
@@ -192,8 +208,8 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
             Log.Warning($"goal replay: no room to keep goal {rec.goalsKept + 1}");
             return;
         }
-        if (instantOn && !GlobalGameManager.isPenaltyKick && !GlobalGameManager.gameIsFinished && !showing)
-            begin(rec.goalsKept - 1, instant: true);
+        // shown from this frame's updates on: the step itself only records
+        _instantDue = rec.goalsKept - 1;
     }
 
     // ------------------------------------------------------------------ playing
@@ -256,6 +272,8 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
 
         if (starting)
         {
+            _pressed = false;
+            _pausedBefore = false;
             if (_trail is not null)
             {
                 _trailWasOn = _trail.enabled;
@@ -279,6 +297,16 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
 
     protected override void Update()
     {
+        if (_instantDue >= 0)
+        {
+            int goal = _instantDue;
+            _instantDue = -1;
+            if (instantOn && !GlobalGameManager.isPenaltyKick && !GlobalGameManager.gameIsFinished && !showing)
+            {
+                begin(goal, instant: true);
+                return;
+            }
+        }
         if (!showing) return;
         if (_instant && GlobalGameManager.gameIsFinished)
         {
@@ -290,20 +318,22 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
             next();
             return;
         }
+        bool pressed = _pressed;
+        _pressed = false;
+        // the pause panel's own keys and buttons while it is open, and on the frame that closed it
         bool paused = _pause is { isPaused: true };
+        bool pausedBefore = _pausedBefore;
+        _pausedBefore = paused;
         takeInput(!paused);
-        if (!paused && skipPressed()) next();
+        if (!paused && !pausedBefore && (pressed || skipKey())) next();
     }
 
-    /// <summary>A click, a touch, Space, Enter, Esc or a pad's A, this frame; its keys are used up so nothing else reads them.</summary>
-    private static bool skipPressed()
+    /// <summary>Space, Enter, Esc or a pad's A, this frame; its key is used up so nothing else reads its hold or release.</summary>
+    private static bool skipKey()
     {
         var input = Runtime.Current.input;
         if (input.isHeld) return false; // something modal over the game has the input
-        bool pressed = input.GetMouseButtonDown(0) || (input.touchCount > 0 && input.GetTouch(0).phase == TouchPhase.Began)
-            || input.AnyPadButtonDown(PadButton.A);
-        pressed |= Used(input, Key.Space) | Used(input, Key.Enter) | Used(input, Key.Escape);
-        return pressed;
+        return input.AnyPadButtonDown(PadButton.A) | Used(input, Key.Space) | Used(input, Key.Enter) | Used(input, Key.Escape);
 
         static bool Used(InputState input, Key key)
         {
