@@ -325,7 +325,11 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         bool pausedBefore = _pausedBefore;
         _pausedBefore = paused;
         takeInput(!paused);
-        if (!paused && !pausedBefore && (pressed || skipKey())) next();
+        if (!paused && !pausedBefore && (pressed || skipKey()))
+        {
+            Log.Info("goal replay skipped");
+            next();
+        }
     }
 
     /// <summary>Space, Enter, Esc or a pad's A, this frame; its key is used up so nothing else reads its hold or release.</summary>
