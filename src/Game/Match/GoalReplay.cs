@@ -34,6 +34,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     public Color firstSideColor = Color.White, secondSideColor = Color.White;
 
     private readonly List<Transform> _bodies = new(11);
+    private Transform[] _recorded = [];
     private int _firstSideStart, _firstSideCount, _secondSideStart, _secondSideCount;
     private GlobalGameManager? _ggm;
     private PauseManager? _pause;
@@ -94,6 +95,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         _secondSideCount = _bodies.Count - _secondSideStart;
 
         // a side past the goal limit wins at once, so a match has at most this many goals
+        _recorded = _bodies.ToArray();
         recording = new ReplayRecording(_bodies.Count, 2 * GlobalGameManager.goalLimit + 1, Time.fixedDeltaTime);
         _goalsFirst = GlobalGameManager.playerGoals;
         _goalsSecond = GlobalGameManager.opponentGoals;
@@ -137,7 +139,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     {
         var rec = recording;
         if (rec is null || gameObject.isDestroyed) return;
-        rec.Record(_bodies);
+        rec.Record(_recorded);
         int step = rec.lastStep;
 
         var ggm = _ggm;

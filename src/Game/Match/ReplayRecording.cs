@@ -45,6 +45,8 @@ public sealed class ReplayRecording
     private readonly BodyPose[] _goalPoses;
     private readonly GoalClip[] _goals;
     private readonly ReplayEvent[] _events = new ReplayEvent[eventCapacity];
+    private readonly Quaternion[] _turned;
+    private readonly float[] _angle;
     private int _eventCount;
 
     public ReplayRecording(int bodyCount, int goalCapacity, float stepSeconds)
@@ -56,6 +58,9 @@ public sealed class ReplayRecording
         _ring = new BodyPose[capacity * this.bodyCount];
         _goalPoses = new BodyPose[this.goalCapacity * capacity * this.bodyCount];
         _goals = new GoalClip[this.goalCapacity];
+        _turned = new Quaternion[this.bodyCount];
+        _angle = new float[this.bodyCount];
+        Array.Fill(_turned, Quaternion.Identity);
     }
 
     /// <summary>Steps recorded so far; the next one gets this number.</summary>
@@ -69,15 +74,22 @@ public sealed class ReplayRecording
     public long bytesReserved => (long)(_ring.Length + _goalPoses.Length) * 12 + _events.Length * 12L + _goals.Length * 12L;
 
     /// <summary>Takes one step's poses: <paramref name="bodies"/> in the recording's order, as drawn now.</summary>
-    public void Record(IReadOnlyList<Transform> bodies)
+    public void Record(Transform[] bodies)
     {
         int row = stepsRecorded % capacity * bodyCount;
-        int n = Math.Min(bodyCount, bodies.Count);
+        int n = Math.Min(bodyCount, bodies.Length);
         for (int i = 0; i < n; i++)
         {
             var t = bodies[i];
             var p = t.position;
-            _ring[row + i] = new BodyPose(p.X, p.Y, ZAngle(t.rotation));
+            // a disc's turn is held: its angle is worked out again only when it has turned
+            var q = t.rotation;
+            if (q != _turned[i])
+            {
+                _turned[i] = q;
+                _angle[i] = ZAngle(q);
+            }
+            _ring[row + i] = new BodyPose(p.X, p.Y, _angle[i]);
         }
         stepsRecorded++;
     }
