@@ -7,5 +7,6 @@ public static class DevScreens
     {
         GameScreens.Register(scenes, EngineCheckScreen.Name, EngineCheckScreen.Build);
         GameScreens.Register(scenes, AdsCheckScreen.Name, AdsCheckScreen.Build);
+        GameScreens.Register(scenes, ReplayCheckScreen.Name, ReplayCheckScreen.Build);
     }
 }

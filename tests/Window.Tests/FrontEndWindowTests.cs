@@ -168,8 +168,8 @@ public sealed class FrontEndWindowTests
     {
         string data = Tools.TempDir("switches");
         var gear = Menu(12.6f, 7.5f);
-        var soundRight = Menu(-2.4f + 0.75f, 0f);
-        var musicRight = Menu(-2.4f + 0.75f, 2f);
+        var soundRight = Menu(-2.4f + 0.75f, 1f);
+        var musicRight = Menu(-2.4f + 0.75f, 3f);
         using (var game = GameProcess.Start(_display.Require(), data, Array.Empty<string>()))
         {
             game.WaitForWindow(MenuShown);

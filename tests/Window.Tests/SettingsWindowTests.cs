@@ -52,7 +52,7 @@ public sealed class SettingsWindowTests
             game.Click(gear.X, gear.Y);
             Thread.Sleep(1600); // the menu opens its dialogs a second after the tap
             // the track runs 5.6 units from x = 2.5: a quarter of the way along is 25 %
-            var quarter = Menu(2.5f + 5.6f * 0.25f, 2.0f);
+            var quarter = Menu(2.5f + 5.6f * 0.25f, 3.0f);
             game.Click(quarter.X, quarter.Y);
             Thread.Sleep(1800);
             float turned = sink.RecentLevel(1.5);

@@ -18,6 +18,10 @@ public sealed class Transform
     /// <summary>The physics of a rigid body on this object, which knows its last two steps.</summary>
     internal PhysicsBody? interpolated;
 
+    private bool _posed;
+    private Vector3 _posedPosition;
+    private Quaternion _posedRotation = Quaternion.Identity;
+
     public Vector3 localPosition { get; set; }
     public Quaternion localRotation { get; set; } = Quaternion.Identity;
     public Vector3 localScale { get; set; } = Vector3.One;
@@ -90,6 +94,7 @@ public sealed class Transform
     {
         get
         {
+            if (_posed) return _posedPosition;
             if (interpolated is not null && interpolated.TryDrawnPose(this, out var p, out _)) return p;
             return _parent is null ? localPosition : _parent.DrawnTransformPoint(localPosition);
         }
@@ -100,10 +105,29 @@ public sealed class Transform
     {
         get
         {
+            if (_posed) return _posedRotation;
             if (interpolated is not null && interpolated.TryDrawnPose(this, out _, out var r)) return r;
             return _parent is null ? localRotation : Quaternion.Normalize(_parent.drawnRotation * localRotation);
         }
     }
+
+    /// <summary>
+    /// Draws the object, and what hangs under it, at this world pose instead of where it is, until
+    /// <see cref="ClearDrawnPose"/>: the view can show a recording while play goes on underneath.
+    /// Logic, physics and the pointer still see <see cref="position"/>.
+    /// </summary>
+    public void ShowDrawnPose(Vector3 worldPosition, Quaternion worldRotation)
+    {
+        _posed = true;
+        _posedPosition = worldPosition;
+        _posedRotation = worldRotation;
+    }
+
+    /// <summary>Drawn where it is again (see <see cref="ShowDrawnPose"/>).</summary>
+    public void ClearDrawnPose() => _posed = false;
+
+    /// <summary>A pose given by <see cref="ShowDrawnPose"/> is drawn instead of the object's own.</summary>
+    public bool drawnPoseShown => _posed;
 
     /// <summary>The local-to-world matrix the object is drawn with (see <see cref="drawnPosition"/>).</summary>
     public Matrix4x4 drawnLocalToWorldMatrix =>

@@ -212,6 +212,12 @@ public sealed class PhysicsWorld
         return _hits;
     }
 
+    /// <summary>
+    /// After every fixed step, once the bodies' poses are written back to their transforms and the
+    /// step's contacts and trigger entries have been reported: for what keeps each step's poses.
+    /// </summary>
+    public event Action? stepped;
+
     /// <summary>One fixed step: sync from transforms, simulate, write back, report contacts.</summary>
     internal void Step(float dt)
     {
@@ -228,6 +234,7 @@ public sealed class PhysicsWorld
         StepInSubsteps(_world, dt);
         for (int i = 0; i < _bodyList.Count; i++) PullTransform(_bodyList[i]);
         DispatchContacts();
+        stepped?.Invoke();
     }
 
     /// <summary>

@@ -60,6 +60,8 @@ public static class Keys
 
     public const string IsMusicOn = "IsMusicOn";
     public const string IsSoundDisabled = "IsSoundDisabled";
+    /// <summary>0: no replay after a goal; 1 or absent: each goal is shown again.</summary>
+    public const string GoalReplays = "GoalReplays";
     public const string AdsLaunchCount = "ads_launch_count";
 
     // the player's volumes in percent, 0 to 100 (absent: 100), on top of the two switches above

@@ -54,6 +54,7 @@ public static class Names
     public const string MusicVolumeSlider = "MusicVolumeSlider";
     public const string EffectsVolumeSlider = "EffectsVolumeSlider";
     public const string FullscreenToggle = "FullscreenToggle";
+    public const string GoalReplaysToggle = "GoalReplaysToggle";
     public const string PrivacyOptions = "PrivacyOptions";
     public const string PrivacyOptionsBtn = "PrivacyOptionsBtn";
     public const string MusicManager = "MusicManager";

@@ -66,6 +66,7 @@ public static class GameScreen
         KeyPlayObjects.Build(shootOut: false);
         BuildBanner(art, ggm);
         BuildSounds(art, ggm);
+        ReplayObjects.Build();
 
         ShopLooks.ApplyToMatch();
         OnlineMatchScreen.AddIfOnline();

@@ -99,17 +99,18 @@ public static class MenuScreen
 
     private static void BuildSettingsDialog(MenuController menu, MenuArt art, GameObject controllerGo)
     {
-        var dialog = K.Dialog(Names.SettingsDialog, new Vector2(24f, 10.6f), "SETTINGS", art, out var close);
+        var dialog = K.Dialog(Names.SettingsDialog, new Vector2(24f, 12.6f), "SETTINGS", art, out var close);
         K.Bind(close, menu.closeSettingsDialog);
         // each row: its name, the switch, and for the sounds how loud
         const float captionX = -10.6f, switchX = -2.4f, sliderX = 5.3f, sliderLength = 5.6f;
-        var music = K.Switch(Names.MusicToggle, new Vector3(switchX, 2.0f, -0.1f), captionX, "MUSIC", art, dialog.transform);
+        var music = K.Switch(Names.MusicToggle, new Vector3(switchX, 3.0f, -0.1f), captionX, "MUSIC", art, dialog.transform);
         K.Preferred(music.gameObject);
-        var musicLevel = K.Slider(Names.MusicVolumeSlider, new Vector3(sliderX, 2.0f, -0.1f), sliderLength, art, dialog.transform);
-        var sound = K.Switch(Names.SoundToggle, new Vector3(switchX, 0.0f, -0.1f), captionX, "SOUND EFFECTS", art, dialog.transform);
-        var soundLevel = K.Slider(Names.EffectsVolumeSlider, new Vector3(sliderX, 0.0f, -0.1f), sliderLength, art, dialog.transform);
-        var fullscreen = K.Switch(Names.FullscreenToggle, new Vector3(switchX, -2.0f, -0.1f), captionX, "FULLSCREEN", art, dialog.transform);
-        SceneKit.Text("SettingsDialog-Hint", new Vector3(0f, -3.9f, -0.05f), "All of these are kept for the next time you play.", 0.42f, K.DimText,
+        var musicLevel = K.Slider(Names.MusicVolumeSlider, new Vector3(sliderX, 3.0f, -0.1f), sliderLength, art, dialog.transform);
+        var sound = K.Switch(Names.SoundToggle, new Vector3(switchX, 1.0f, -0.1f), captionX, "SOUND EFFECTS", art, dialog.transform);
+        var soundLevel = K.Slider(Names.EffectsVolumeSlider, new Vector3(sliderX, 1.0f, -0.1f), sliderLength, art, dialog.transform);
+        var fullscreen = K.Switch(Names.FullscreenToggle, new Vector3(switchX, -1.0f, -0.1f), captionX, "FULLSCREEN", art, dialog.transform);
+        var replays = K.Switch(Names.GoalReplaysToggle, new Vector3(switchX, -3.0f, -0.1f), captionX, "GOAL REPLAYS", art, dialog.transform);
+        SceneKit.Text("SettingsDialog-Hint", new Vector3(0f, -4.9f, -0.05f), "All of these are kept for the next time you play.", 0.42f, K.DimText,
             parent: dialog.transform, bold: false, order: 63);
         menu.settingsDialog = dialog;
 
@@ -133,5 +134,6 @@ public static class MenuScreen
         };
 
         fullscreen.gameObject.AddComponent<FullscreenSwitch>().toggle = fullscreen;
+        replays.gameObject.AddComponent<GoalReplaysSwitch>().toggle = replays;
     }
 }

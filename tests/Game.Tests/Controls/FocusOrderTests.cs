@@ -74,7 +74,7 @@ public sealed class FocusOrderTests
             [Names.LeagueDialogClose, Names.NewLeagueBtn, Names.LoadLeagueBtn], Names.NewLeagueBtn),
         ["league dialog, no league saved"] = new(ScreenNames.Menu, null, OpenLeagueDialog, [Names.LeagueDialogClose, Names.NewLeagueBtn], Names.NewLeagueBtn),
         ["settings dialog"] = new(ScreenNames.Menu, null, OpenSettings,
-            [Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle],
+            [Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle, Names.GoalReplaysToggle],
             Names.MusicToggle),
         ["match setup"] = new(ScreenNames.Config, null, null,
             [Names.P1TeamLeft, Names.P1TeamRight, Names.P2TeamLeft, Names.P2TeamRight, Names.P1FormationLeft, Names.P1FormationRight,

@@ -24,7 +24,7 @@ public sealed class KeysOnMenusTests
         Assert.Equal(Names.MusicToggle, Focused(f));
 
         // nothing behind the dialog can be reached, however far the keys go
-        var inside = new[] { Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle };
+        var inside = new[] { Names.SettingsDialogClose, Names.MusicToggle, Names.MusicVolumeSlider, Names.SoundToggle, Names.EffectsVolumeSlider, Names.FullscreenToggle, Names.GoalReplaysToggle };
         for (int i = 0; i < 12; i++)
         {
             f.PressKey(i % 3 == 0 ? Key.Tab : i % 3 == 1 ? Key.Down : Key.Up);
