@@ -6,8 +6,10 @@ namespace Dischetto.Game.Match;
 // The sequences that carry a match from one turn to the next: after a shot and after a goal.
 public partial class GlobalGameManager
 {
-    public IEnumerator managePostShoot(string _shootBy)
+    /// <param name="_shooter">The disc that shot, when the caller knows it (for the summary).</param>
+    public IEnumerator managePostShoot(string _shootBy, GameObject? _shooter = null)
     {
+        summaryShot(_shootBy, _shooter);
         shootHappened = true;
         if (goalHappened) timeStepToAdvanceRound = 3f;
         else if (!isPenaltyKick) timeStepToAdvanceRound = 1f;
@@ -64,6 +66,7 @@ public partial class GlobalGameManager
             StartCoroutine(penaltyController().updateResultArray(_goalBy, 1));
         }
 
+        summary.goal(sideOf(_goalBy), matchSecondsPlayed());
         onGoal?.Invoke(_goalBy);
         yield return goalCelebration();
 
@@ -158,6 +161,7 @@ public partial class GlobalGameManager
 
     private void resetBall(Vector3 at)
     {
+        summary.ballPlaced();
         if (ball is null) return;
         var trail = ball.GetComponent<TrailRenderer>();
         if (trail is not null) trail.emitting = false;

@@ -27,6 +27,9 @@ public static class GameScreen
     /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
     internal const float CircleRim = Art.UiArt.CircleRim;
 
+    /// <summary>The goal area drawn in front of each goal: how deep, and how far it reaches past the posts.</summary>
+    internal const float GoalAreaDepth = 2f, GoalAreaBeyondPosts = 1.1f;
+
     /// <summary>The round white mark of the centre and penalty spots.</summary>
     internal static Texture SpotTexture => s_spot;
 
@@ -42,6 +45,8 @@ public static class GameScreen
         camera.gameObject.AddComponent<HoverHighlighter>();
 
         var ggm = BuildControllers(flags);
+        // a shot that gets into the drawn goal area reached the goal mouth
+        ggm.summary.areas = new GoalAreas(P.HalfLength, P.CenterY, GoalAreaDepth, P.GoalHalfWidth + GoalAreaBeyondPosts);
         BuildField(art);
         BuildGoals();
 
@@ -142,7 +147,7 @@ public static class GameScreen
             // penalty area and goal area
             // sized to stay inside the cut corners and to frame the narrow goal
             Box(s + "-Area", gx - side * 2.6f, 5.2f, 9.2f);
-            Box(s + "-Small", gx - side * 1f, 2f, goalHalfWidth * 2f + 2.2f);
+            Box(s + "-Small", gx - side * GoalAreaDepth * 0.5f, GoalAreaDepth, (goalHalfWidth + GoalAreaBeyondPosts) * 2f);
             SceneKit.Quad("Spot-" + s, new Vector3(gx - side * 4f, P.CenterY, z), new Vector2(0.28f, 0.28f), new Color(240, 248, 240, 150), dot, order: -5);
         }
 
