@@ -150,6 +150,18 @@ public class MatchSummaryTests
         // the ball from 15 to where it is wholly over the line, 19 (the miss never touched it)
         Assert.InRange(summary.longestShot(1), 3.4f, 4.05f);
         Assert.InRange(summary.longestShot(2), 3.4f, 4.05f);
+
+        // at full time the summary page says so
+        GlobalGameManager.gameTimer = m.now + 0.5f;
+        m.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
+        var panel = m.statusPlane.GetComponent<FullTimePanel>()!;
+        panel.turnToSummary();
+        m.Step();
+        string Text(string name) => m.Text(GameObject.Find(name)!);
+        Assert.Equal($"{SummaryPage.Clock(first)}   disc 4\n{SummaryPage.Clock(own)}   own goal, disc 3", Text("SummaryPage-FirstGoals"));
+        Assert.Equal($"{SummaryPage.Clock(last)}   disc 5", Text("SummaryPage-SecondGoals"));
+        Assert.Equal(["2", "1", "0", "11 m"], Enumerable.Range(0, 4).Select(i => Text($"SummaryPage-First{i}")));
+        Assert.Equal(["2", "1", "1", "11 m"], Enumerable.Range(0, 4).Select(i => Text($"SummaryPage-Second{i}")));
     }
 
     /// <summary>Goals equal when all but their time match exactly and the time to a frame.</summary>
