@@ -23,6 +23,9 @@ public sealed class SummaryPage : Behaviour
     public GameObject? backButton, watchButton;
     /// <summary>The plate's top edge, where the goal lists begin, and the space a row of buttons takes.</summary>
     public float plateTop = 10.2f, goalsTop = 2.3f, buttonsGap = 1.7f, plateMargin = 1.9f, columnX = 6.2f;
+    /// <summary>The goal lists' text size, and the smaller one they take from <see cref="ManyLines"/> lines, to stay in view.</summary>
+    public float lineSize = 0.9f, smallLineSize = 0.66f;
+    public const int ManyLines = 8;
     /// <summary>Metres of a football pitch per pitch unit, for the shots' lengths.</summary>
     public float metresPerUnit = 1f;
 
@@ -54,7 +57,9 @@ public sealed class SummaryPage : Behaviour
         }
         int lines1 = WriteGoals(firstGoals, summary, 1), lines2 = WriteGoals(secondGoals, summary, 2);
         int lines = Math.Max(1, Math.Max(lines1, lines2));
-        float lineHeight = firstGoals?.characterSize ?? 0.7f;
+        float lineHeight = lines >= ManyLines ? smallLineSize : lineSize;
+        if (firstGoals is not null) firstGoals.characterSize = lineHeight;
+        if (secondGoals is not null) secondGoals.characterSize = lineHeight;
         float goalsBottom = goalsTop - lines * lineHeight;
         float plateBottom = Math.Min(goalsBottom - buttonsGap - plateMargin, coverDownTo);
         float buttonsY = plateBottom + plateMargin;

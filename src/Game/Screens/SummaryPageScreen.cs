@@ -24,7 +24,7 @@ internal static class SummaryPageScreen
         // on the result page, right of the picture
         var turn = GameScreen.PanelButton(FullTimePanel.SummaryBtn, new Vector3(9.05f, 3.4f, -0.1f), new Vector2(2.7f, 2.7f), "", Teal, art, panel);
         SceneKit.Text(FullTimePanel.SummaryBtn + "-Arrow", new Vector3(0f, 0.05f, -0.05f), "\u2192", 1.6f, Color.White, parent: turn.transform, order: 21);
-        SceneKit.Text(FullTimePanel.SummaryBtn + "-Caption", new Vector3(0f, -2.05f, 0f), "SUMMARY", 0.55f, Dim, parent: turn.transform, order: 63);
+        SceneKit.Text(FullTimePanel.SummaryBtn + "-Caption", new Vector3(0f, -2.1f, 0f), "SUMMARY", 0.7f, Dim, parent: turn.transform, order: 63);
         MenuKit.Bind(turn, fullTime.turnToSummary);
         turn.SetActive(false);
         fullTime.summaryButton = turn;
@@ -40,7 +40,7 @@ internal static class SummaryPageScreen
         page.plates = plates;
         page.plateTop = 10.6f;
 
-        SceneKit.Text("SummaryPage-Title", new Vector3(0f, 9.5f, 0f), "MATCH SUMMARY", 0.8f, Gold, parent: root.transform, order: 63);
+        SceneKit.Text("SummaryPage-Title", new Vector3(0f, 9.5f, 0f), "MATCH SUMMARY", 0.95f, Gold, parent: root.transform, order: 63);
         const float scoreY = 8.2f;
         page.firstName = SceneKit.Text("SummaryPage-FirstName", new Vector3(-2.3f, scoreY, 0f), "", 0.95f, GameScreen.FirstSideColor, TextAnchor.MiddleRight, root.transform, order: 63);
         page.score = SceneKit.Text("SummaryPage-Score", new Vector3(0f, scoreY, 0f), "", 1.35f, Color.White, parent: root.transform, order: 63);
@@ -51,16 +51,16 @@ internal static class SummaryPageScreen
         page.secondFigures = new TextMesh[rows];
         for (int i = 0; i < rows; i++)
         {
-            float y = 6.7f - i * 1.02f;
-            SceneKit.Text($"SummaryPage-Row{i}", new Vector3(0f, y, 0f), SummaryPage.Rows[i], 0.62f, Dim, parent: root.transform, order: 63);
-            page.firstFigures[i] = SceneKit.Text($"SummaryPage-First{i}", new Vector3(-9f, y, 0f), "", 0.85f, Color.White, parent: root.transform, order: 63);
-            page.secondFigures[i] = SceneKit.Text($"SummaryPage-Second{i}", new Vector3(9f, y, 0f), "", 0.85f, Color.White, parent: root.transform, order: 63);
+            float y = 6.75f - i * 1.35f;
+            SceneKit.Text($"SummaryPage-Row{i}", new Vector3(0f, y, 0f), SummaryPage.Rows[i], 0.85f, Dim, parent: root.transform, order: 63);
+            page.firstFigures[i] = SceneKit.Text($"SummaryPage-First{i}", new Vector3(-9.5f, y, 0f), "", 1.15f, Color.White, parent: root.transform, order: 63);
+            page.secondFigures[i] = SceneKit.Text($"SummaryPage-Second{i}", new Vector3(9.5f, y, 0f), "", 1.15f, Color.White, parent: root.transform, order: 63);
         }
 
-        SceneKit.Text("SummaryPage-GoalsTitle", new Vector3(0f, 2.55f, 0f), "GOALS", 0.7f, Gold, parent: root.transform, order: 63);
-        page.goalsTop = 1.95f;
-        page.firstGoals = SceneKit.Text("SummaryPage-FirstGoals", new Vector3(-7.5f, page.goalsTop, 0f), "", 0.72f, GameScreen.FirstSideColor, TextAnchor.UpperCenter, root.transform, order: 63);
-        page.secondGoals = SceneKit.Text("SummaryPage-SecondGoals", new Vector3(7.5f, page.goalsTop, 0f), "", 0.72f, GameScreen.SecondSideColor, TextAnchor.UpperCenter, root.transform, order: 63);
+        SceneKit.Text("SummaryPage-GoalsTitle", new Vector3(0f, 1.35f, 0f), "GOALS", 0.9f, Gold, parent: root.transform, order: 63);
+        page.goalsTop = 0.65f;
+        page.firstGoals = SceneKit.Text("SummaryPage-FirstGoals", new Vector3(-7.5f, page.goalsTop, 0f), "", page.lineSize, GameScreen.FirstSideColor, TextAnchor.UpperCenter, root.transform, order: 63);
+        page.secondGoals = SceneKit.Text("SummaryPage-SecondGoals", new Vector3(7.5f, page.goalsTop, 0f), "", page.lineSize, GameScreen.SecondSideColor, TextAnchor.UpperCenter, root.transform, order: 63);
 
         var size = new Vector2(9.5f, 2.2f);
         page.backButton = MenuKit.Preferred(GameScreen.PanelButton(FullTimePanel.SummaryBackBtn, new Vector3(0f, -3.6f, -0.1f), size, "\u2190  RESULT", Teal, art, root.transform));
