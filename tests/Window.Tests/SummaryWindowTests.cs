@@ -37,6 +37,16 @@ public sealed class SummaryWindowTests
         return n;
     }
 
+    /// <summary>A click at the point, then the pointer out of the way (of the highlight) once the release has been read.</summary>
+    private static bool Press(GameProcess game, Vector2 at, int w, int h, Func<Ppm, bool> shows)
+    {
+        game.Click(at.X, at.Y);
+        // a release in the same frame as the move away would be read where the pointer went
+        Thread.Sleep(200);
+        game.Move(w - 2, h - 2);
+        return Tools.WaitUntil(() => game.TryScreenshot() is { } s && shows(s), 5_000, 150);
+    }
+
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(320, 180)]
@@ -51,14 +61,13 @@ public sealed class SummaryWindowTests
         });
         var turn = Screen(9.05f, 3.4f, w, h);
         var beside = Screen(-13f, 1f, w, h); // outside the result's plate, inside the summary's
-        var picture = Screen(-4.5f, 3.35f, w, h); // on the result's picture; between two rows of figures on the summary
+        var picture = Screen(-6.2f, 3.35f, w, h); // on the result's picture; clear of every text on the summary
         bool resultShown(Ppm s) => IsColourful(s.At(picture.X, picture.Y)) && Count(s, turn, Math.Max(2, w / 320), IsTeal) > 3;
         game.WaitForWindow(s => Ppm.Brightness(s.At(w / 2, h / 2)) > 0);
         game.WaitForFrame(resultShown, "the full-time panel with its SUMMARY button", 60_000).Save(Path.Combine(data, "result.ppm"));
 
-        game.Click(turn.X, turn.Y);
-        game.Move(w - 2, h - 2);
-        game.WaitForFrame(s => !IsColourful(s.At(picture.X, picture.Y)) && !IsGreenish(s.At(beside.X, beside.Y)), "the summary page over the result", 5_000);
+        bool turned = Press(game, turn, w, h, s => !IsColourful(s.At(picture.X, picture.Y)) && !IsGreenish(s.At(beside.X, beside.Y)));
+        Assert.True(turned, $"the summary page did not turn over the result (window {game.Geometry()}, pressed at {turn}); {game.Screenshot().Save(Path.Combine(data, "turned.ppm"))}");
         Thread.Sleep(300);
         var page = game.Screenshot();
         string shot = page.Save(Path.Combine(data, "summary.ppm"));
@@ -68,9 +77,8 @@ public sealed class SummaryWindowTests
         var back = new[] { -3.6f, -6.3f }.Select(y => Screen(0f, y, w, h)).FirstOrDefault(at => Count(page, at, Math.Max(2, w / 160), IsTeal) > 3);
         Assert.True(back != default, $"no RESULT button; {shot}");
 
-        game.Click(back.X, back.Y);
-        game.Move(w - 2, h - 2);
-        game.WaitForFrame(resultShown, "the result page again", 5_000);
+        bool again = Press(game, back, w, h, resultShown);
+        Assert.True(again, $"the result page did not come back; {game.Screenshot().Save(Path.Combine(data, "after.ppm"))}");
         Assert.Equal(0, game.Stop());
     }
 }
