@@ -213,7 +213,7 @@ public class OpponentAI : Behaviour, IMatchSide
         shooter.GetComponent<Rigidbody>()?.AddImpulse(force);
         Log.Info($"{shooter.name} shot the ball with a power of {force.Length()}");
         StartCoroutine(visualDebug());
-        passTurn();
+        passTurn(shooter);
     }
 
     /// <summary>A shoot-out kick's strength, whatever the team.</summary>
@@ -253,10 +253,10 @@ public class OpponentAI : Behaviour, IMatchSide
         return aimPoint(ball, MathUtil.Angle(g - s, ball - s), s.Y - ball.Y, shooter.transform.localScale.Z);
     }
 
-    private void passTurn()
+    private void passTurn(GameObject? shooter = null)
     {
         var ggm = gameController?.GetComponent<GlobalGameManager>();
-        if (ggm is not null) StartCoroutine(ggm.managePostShoot(Tags.Opponent));
+        if (ggm is not null) StartCoroutine(ggm.managePostShoot(Tags.Opponent, shooter));
     }
 
     /// <summary>The unit closest to the ball among those more than 1.5 behind it; a random unit when none is.</summary>

@@ -34,6 +34,7 @@ public class BallManager : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (collision.gameObject.CompareTag(Tags.GatePost)) Sfx.play(_source, ballHitPost);
+        else gameController?.GetComponent<GlobalGameManager>()?.ballTouched(collision.gameObject);
     }
 
     protected override void OnTriggerEnter(Collider other)

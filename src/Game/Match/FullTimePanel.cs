@@ -7,6 +7,11 @@ namespace Dischetto.Game.Match;
 /// panel is dimmed), and the shown buttons arranged two to a row, a row's lone button in the middle,
 /// with the plate fitted to the rows in use. Which buttons show depends on the kind of match and its
 /// result, and a gap where a hidden one would stand reads as something missing.
+///
+/// <para>Beside the result picture a button turns to the summary page (<see cref="SummaryPage"/>),
+/// which lies over this one like a dialog and turns back; there WATCH GOALS plays the goals' replays
+/// with the panel out of the way and brings it back when they are done. A shoot-out has no summary
+/// page: its score lights already tell every kick.</para>
 /// </summary>
 public sealed class FullTimePanel : Behaviour
 {
@@ -20,13 +25,100 @@ public sealed class FullTimePanel : Behaviour
     /// <summary>The plate's top edge, and its margin below the centre of the last row.</summary>
     public float backTop = 7.4f, backMargin = 1.9f;
 
+    /// <summary>The way to the summary page, and the page. (screen)</summary>
+    public GameObject? summaryButton;
+    public SummaryPage? summaryPage;
+    /// <summary>The match summed up, for the page.</summary>
+    public MatchSummary? summary;
+    /// <summary>The goals' replays, when the match keeps them: WATCH GOALS shows only while there is one.</summary>
+    public IGoalReplays? goalReplays;
+
+    /// <summary>The names of the summary page's buttons.</summary>
+    public const string SummaryBtn = "SummaryBtn", SummaryBackBtn = "SummaryBackBtn", WatchGoalsBtn = "WatchGoalsBtn";
+
     private int _laidOut = -1;
+    private string _first = "", _second = "";
+    private int _firstGoals, _secondGoals;
+    private bool _watching;
+    private bool[] _shownBeforeReplays = Array.Empty<bool>();
 
     public void ShowScore(string first, int firstGoals, int secondGoals, string second)
     {
         if (firstName is not null) firstName.text = first;
         if (secondName is not null) secondName.text = second;
         if (score is not null) score.text = string.Create(CultureInfo.InvariantCulture, $"{firstGoals}  \u2013  {secondGoals}");
+        (_first, _firstGoals, _secondGoals, _second) = (first, firstGoals, secondGoals, second);
+        summaryButton?.SetActive(summary is not null && summaryPage is not null && !GlobalGameManager.isPenaltyKick);
+        summaryPage?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Whether the summary page is the one showing.</summary>
+    public bool summaryShown => summaryPage is not null && summaryPage.gameObject.activeSelf && !_watching;
+
+    /// <summary>Turns to the summary page, written as the match stands.</summary>
+    public void turnToSummary()
+    {
+        if (summaryPage is null || summary is null || _watching) return;
+        float bottom = back is null ? float.MaxValue : back.transform.localPosition.Y - back.transform.localScale.Y * 0.5f;
+        summaryPage.Fill(summary, _first, _firstGoals, _secondGoals, _second, bottom, goalReplays is { GoalsRecorded: > 0 });
+        summaryPage.gameObject.SetActive(true);
+    }
+
+    /// <summary>Back to the result page; the keys' focus goes back to the button that turned it.</summary>
+    public void turnToResult() => summaryPage?.gameObject.SetActive(false);
+
+    /// <summary>
+    /// Plays the goals' replays with the panel out of the way (only its catch of the pointer stays,
+    /// so no disc can be pulled behind it), and shows the summary page again when they are done.
+    /// </summary>
+    public void watchGoals()
+    {
+        if (_watching || goalReplays is not { GoalsRecorded: > 0 } replays) return;
+        _watching = true;
+        hideForReplays();
+        try
+        {
+            replays.WatchGoals(replaysDone);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"the goals' replays failed: {ex}");
+            replaysDone();
+        }
+    }
+
+    private void replaysDone()
+    {
+        if (!_watching) return;
+        _watching = false;
+        var children = transform.children;
+        for (int i = 0; i < children.Count && i < _shownBeforeReplays.Length; i++)
+        {
+            var go = children[i].gameObject;
+            if (go.GetComponent<Collider>() is { raycastOnly: true }) SetDrawn(go, true);
+            else go.SetActive(_shownBeforeReplays[i]);
+        }
+        turnToSummary();
+        if (summaryPage?.watchButton is { activeInHierarchy: true } watch) Runtime.Current.focus.Focus(watch);
+    }
+
+    private void hideForReplays()
+    {
+        var children = transform.children;
+        _shownBeforeReplays = new bool[children.Count];
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].gameObject;
+            _shownBeforeReplays[i] = go.activeSelf;
+            // the dim stays to catch the pointer, unseen
+            if (go.GetComponent<Collider>() is { raycastOnly: true }) SetDrawn(go, false);
+            else go.SetActive(false);
+        }
+    }
+
+    private static void SetDrawn(GameObject go, bool drawn)
+    {
+        if (go.GetComponent<MeshRenderer>() is { } r) r.enabled = drawn;
     }
 
     private static Vector2 Place(int index, int shown, float columnX, float firstRowY, float rowStep)
@@ -38,7 +130,10 @@ public sealed class FullTimePanel : Behaviour
     }
 
     // full time arranges the panel as it shows it; this catches any later change
-    protected override void LateUpdate() => Arrange();
+    protected override void LateUpdate()
+    {
+        if (!_watching) Arrange();
+    }
 
     public void Arrange()
     {

@@ -7,6 +7,7 @@ public partial class GlobalGameManager
 {
     public void manageGameFinishState()
     {
+        summary.close();
         declareResult();
         var panel = gameStatusPlane?.GetComponent<FullTimePanel>();
         if (panel is not null)

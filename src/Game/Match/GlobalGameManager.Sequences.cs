@@ -5,8 +5,10 @@ namespace Dischetto.Game.Match;
 // The sequences that carry a match from one turn to the next: after a shot and after a goal.
 public partial class GlobalGameManager
 {
-    public IEnumerator managePostShoot(string _shootBy)
+    /// <param name="_shooter">The disc that shot, when the caller knows it (for the summary).</param>
+    public IEnumerator managePostShoot(string _shootBy, GameObject? _shooter = null)
     {
+        summaryShot(_shootBy, _shooter);
         shootHappened = true;
         if (goalHappened) timeStepToAdvanceRound = 3f;
         else if (!isPenaltyKick) timeStepToAdvanceRound = 1f;
@@ -60,6 +62,7 @@ public partial class GlobalGameManager
             recordKick(_goalBy, 1);
         }
 
+        summary.goal(sideOf(_goalBy), matchSecondsPlayed());
         onGoal?.Invoke(_goalBy);
         yield return goalCelebration();
 
@@ -159,6 +162,7 @@ public partial class GlobalGameManager
 
     private void resetBall(Vector3 at)
     {
+        summary.ballPlaced();
         if (ball is null) return;
         var trail = ball.GetComponent<TrailRenderer>();
         if (trail is not null) trail.emitting = false;

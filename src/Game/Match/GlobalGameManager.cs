@@ -143,6 +143,7 @@ public partial class GlobalGameManager : Behaviour
 
     protected override void Update()
     {
+        summaryFrame();
         if (!gameIsFinished)
         {
             manageGameStatus();
@@ -200,12 +201,14 @@ public partial class GlobalGameManager : Behaviour
         if (p1TimeBarCurrentScale <= 0f)
         {
             p1TimeBarCurrentScale = 0f;
+            summary.timeOut(1);
             setNewRound(1);
             return;
         }
         if (p2TimeBarCurrentScale <= 0f)
         {
             p2TimeBarCurrentScale = 0f;
+            summary.timeOut(2);
             setNewRound(2);
             return;
         }

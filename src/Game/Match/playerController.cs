@@ -381,7 +381,7 @@ public class playerController : Behaviour
             _ => null,
         };
         ggm.onShot?.Invoke(this, direction, distance);
-        if (shooter is not null) ggm.StartCoroutine(ggm.managePostShoot(shooter));
+        if (shooter is not null) ggm.StartCoroutine(ggm.managePostShoot(shooter, gameObject));
         return true;
     }
 

@@ -31,6 +31,9 @@ public sealed class OnlineJoinerMatch : OnlineMatch
     private bool _offsetKnown;
     private int _requestedTurn = -1;
     private Func<float>? _clockSource;
+    // the summary's time-outs: a turn that gave way to the next with neither a shot nor a goal in it
+    private ushort _summaryTurn, _turnPlayed;
+    private byte _summarySide;
 
     /// <summary>The exact snapshot last shown as it is, for tests.</summary>
     public readonly MatchSnapshot lastRest = new();
@@ -122,7 +125,35 @@ public sealed class OnlineJoinerMatch : OnlineMatch
         {
             drive(s, s.time, exact: true);
             restShown?.Invoke(s);
+            turnForSummary(s);
         }
+    }
+
+    /// <summary>
+    /// A turn begins with an exact snapshot, on the channel the shots and goals come on, so they are
+    /// here before it: a turn that ended without either ran out of time.
+    /// </summary>
+    private void turnForSummary(MatchSnapshot s)
+    {
+        if (s.turn <= _summaryTurn || ggm is null) return;
+        if (_summaryTurn != 0 && _turnPlayed != _summaryTurn) ggm.summary.timeOut(_summarySide);
+        _summaryTurn = s.turn;
+        _summarySide = s.sideToPlay;
+    }
+
+    /// <summary>The disc's number in its side, as the host's summary gives it.</summary>
+    private int discNumber(byte side, byte disc)
+    {
+        var discs = side == 1 ? firstSide : secondSide;
+        if (disc >= discs.Count) return 0;
+        int n = GlobalGameManager.discNumber(discs[disc].gameObject);
+        return n > 0 ? n : disc + 1;
+    }
+
+    private Vector2 ballPlace()
+    {
+        var p = bodies.Count > 0 ? bodies[0].transform.position : Vector3.Zero;
+        return new Vector2(p.X, p.Y);
     }
 
     /// <summary>The newest snapshot's turn, score and clocks, as the match here reads them.</summary>
@@ -211,10 +242,14 @@ public sealed class OnlineJoinerMatch : OnlineMatch
                 var discs = e.side == 1 ? firstSide : secondSide;
                 if (e.disc < discs.Count) discs[e.disc].hideAim();
                 Log.Info($"[Online] side {e.side} shot disc {e.disc + 1}");
+                _turnPlayed = e.turn;
+                ggm.summary.shot(e.side, discNumber(e.side, e.disc), ballPlace());
                 break;
             case MatchEventKind.Goal:
                 GlobalGameManager.playerGoals = e.firstGoals;
                 GlobalGameManager.opponentGoals = e.secondGoals;
+                _turnPlayed = e.turn;
+                ggm.summary.goal(e.side, ggm.matchSecondsPlayed());
                 ggm.StartCoroutine(ggm.goalCelebration());
                 break;
             case MatchEventKind.Whistle:
@@ -232,6 +267,7 @@ public sealed class OnlineJoinerMatch : OnlineMatch
                 break;
             case MatchEventKind.Hit:
                 knock(e.side, e.disc);
+                if (e.side != 0) ggm.summary.touched(e.side, discNumber(e.side, e.disc));
                 break;
         }
     }

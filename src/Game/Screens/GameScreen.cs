@@ -28,6 +28,9 @@ public static class GameScreen
     /// <summary>The power circle's rim, as a share of its picture's half size: where the circle's edge shows.</summary>
     internal const float CircleRim = Art.UiArt.CircleRim;
 
+    /// <summary>The goal area drawn in front of each goal: how deep, and how far it reaches past the posts.</summary>
+    internal const float GoalAreaDepth = 2f, GoalAreaBeyondPosts = 1.1f;
+
     /// <summary>The round white mark of the centre and penalty spots.</summary>
     internal static Texture SpotTexture => s_spot;
 
@@ -43,6 +46,8 @@ public static class GameScreen
         camera.gameObject.AddComponent<HoverHighlighter>();
 
         var ggm = BuildControllers(flags);
+        // a shot that gets into the drawn goal area reached the goal mouth
+        ggm.summary.areas = new GoalAreas(P.HalfLength, P.CenterY, GoalAreaDepth, P.GoalHalfWidth + GoalAreaBeyondPosts);
         BuildField(art);
         BuildGoals();
 
@@ -147,7 +152,7 @@ public static class GameScreen
             // penalty area and goal area
             // sized to stay inside the cut corners and to frame the narrow goal
             Box(s + "-Area", gx - side * 2.6f, 5.2f, 9.2f);
-            Box(s + "-Small", gx - side * 1f, 2f, goalHalfWidth * 2f + 2.2f);
+            Box(s + "-Small", gx - side * GoalAreaDepth * 0.5f, GoalAreaDepth, (goalHalfWidth + GoalAreaBeyondPosts) * 2f);
             SceneKit.Quad("Spot-" + s, new Vector3(gx - side * 4f, P.CenterY, z), new Vector2(0.28f, 0.28f), new Color(240, 248, 240, 150), dot, order: -5);
         }
 
@@ -380,7 +385,8 @@ public static class GameScreen
         ggm.statusModes = new List<Texture>(art.ResultPictures);
 
         var size = new Vector2(9.5f, 2.2f);
-        var menu = PanelButton(Names.MenuBtn, new Vector3(-5.2f, -3.6f, -0.1f), size, "MENU", new Color(60, 120, 210), art, panel.transform);
+        // the keys start on MENU, whatever else the panel has above its rows
+        var menu = MenuKit.Preferred(PanelButton(Names.MenuBtn, new Vector3(-5.2f, -3.6f, -0.1f), size, "MENU", new Color(60, 120, 210), art, panel.transform));
         var restart = PanelButton(Names.RestartBtn, new Vector3(5.2f, -3.6f, -0.1f), size, "RESTART", new Color(60, 160, 90), art, panel.transform);
         ggm.penaltyKicksBtn = PanelButton(Names.PenaltyKicksBtn, new Vector3(-5.2f, -6.3f, -0.1f), size, "PENALTIES", new Color(210, 120, 40), art, panel.transform);
         ggm.continueTournamentBtn = PanelButton(Names.ContinueTournamentBtn, new Vector3(5.2f, -6.3f, -0.1f), size, "CONTINUE", new Color(150, 80, 200), art, panel.transform);
@@ -392,11 +398,12 @@ public static class GameScreen
         fullTime.firstName = SceneKit.Text("GameStatusPlane-FirstName", new Vector3(-2.3f, scoreY, -0.1f), "", 0.95f, FirstSideColor, TextAnchor.MiddleRight, panel.transform, order: 63);
         fullTime.score = SceneKit.Text("GameStatusPlane-Score", new Vector3(0f, scoreY, -0.1f), "", 1.35f, Color.White, parent: panel.transform, order: 63);
         fullTime.secondName = SceneKit.Text("GameStatusPlane-SecondName", new Vector3(2.3f, scoreY, -0.1f), "", 0.95f, SecondSideColor, TextAnchor.MiddleLeft, panel.transform, order: 63);
+        SummaryPageScreen.Build(art, panel.transform, fullTime, ggm);
         ggm.gameStatusPlane = panel;
         return panel;
     }
 
-    private static GameObject PanelButton(string name, Vector3 at, Vector2 size, string label, Color color, GameArt art, Transform parent)
+    internal static GameObject PanelButton(string name, Vector3 at, Vector2 size, string label, Color color, GameArt art, Transform parent)
     {
         var button = SceneKit.Button(name, at, size, label, color, art.ButtonBase, parent);
         ButtonHighlight.AddTo(button, art.ButtonBase, size);

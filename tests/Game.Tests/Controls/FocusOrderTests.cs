@@ -103,9 +103,15 @@ public sealed class FocusOrderTests
         ["shop, disc finishes"] = new(ScreenNames.ShopTeam, Rich, null, [Names.ShopItem1, Names.ShopItem2, Names.ShopItem3, Names.BackBtn], Names.ShopItem1),
         ["free coins"] = new(ScreenNames.Coins, null, null, [Names.CoinPack1, Names.CoinPack2, Names.CoinPack3, Names.BackBtn], Names.CoinPack1),
         ["pause panel"] = new(ScreenNames.Game, null, Pause, [Names.ResumeBtn, Names.RestartBtn, Names.MenuBtn], Names.ResumeBtn),
-        ["full time, a draw"] = new(ScreenNames.Game, null, FullTime, [Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn], Names.MenuBtn),
+        ["full time, a draw"] = new(ScreenNames.Game, null, FullTime, [FullTimePanel.SummaryBtn, Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn], Names.MenuBtn),
         ["full time of a league match"] = new(ScreenNames.Game, p => p.SetInt(Keys.IsTournament, 1), FullTime,
-            [Names.MenuBtn, Names.PenaltyKicksBtn, Names.ContinueTournamentBtn], Names.MenuBtn),
+            [FullTimePanel.SummaryBtn, Names.MenuBtn, Names.PenaltyKicksBtn, Names.ContinueTournamentBtn], Names.MenuBtn),
+        ["full time, the summary page"] = new(ScreenNames.Game, null, f =>
+            {
+                FullTime(f);
+                f.Tap(FullTimePanel.SummaryBtn);
+                f.RunFor(0.1f);
+            }, [FullTimePanel.SummaryBackBtn], FullTimePanel.SummaryBackBtn),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);
@@ -242,6 +248,8 @@ public sealed class FocusOrderTests
         { "pause panel", Names.ResumeBtn, Key.Down, Names.RestartBtn },
         { "full time, a draw", Names.MenuBtn, Key.Right, Names.RestartBtn },
         { "full time, a draw", Names.MenuBtn, Key.Down, Names.PenaltyKicksBtn },
+        { "full time, a draw", Names.MenuBtn, Key.Up, FullTimePanel.SummaryBtn },
+        { "full time, a draw", FullTimePanel.SummaryBtn, Key.Down, Names.RestartBtn },
     };
 
     [Theory]

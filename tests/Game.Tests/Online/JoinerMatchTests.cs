@@ -177,6 +177,54 @@ public class JoinerMatchTests
         Assert.Equal(0, k.errors);
     }
 
+    [Fact]
+    public void The_joiner_sums_the_match_up_from_the_hosts_events_and_rests_as_the_host_does()
+    {
+        using var host = new FakeHost();
+        using var k = new OnlineKit(OnlineScreens.Join);
+        k.others.Add(host.net);
+        GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{host.net.localPort}");
+        k.Until(() => host.ear.connected, 5, "the join");
+        host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(2, 1, 6, 3, 120))));
+        k.Until(() => k.f.screenName == ScreenNames.Game && GameObject.Find("OnlineJoinerMatch") is not null, 5, "the match screen");
+        var match = GameObject.Find("OnlineJoinerMatch")!.GetComponent<OnlineJoinerMatch>()!;
+        var summary = k.f.Controller<GlobalGameManager>(Tags.GameController).summary;
+
+        void Rest(ushort turn, byte side, byte first, byte second)
+        {
+            var rest = Snapshot(++host.sequence, host.sequence, atRest: true);
+            (rest.turn, rest.sideToPlay, rest.firstGoals, rest.secondGoals) = (turn, side, first, second);
+            host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, rest)));
+        }
+        void Event(MatchEventKind kind, byte side, byte disc, ushort turn, byte first = 0, byte second = 0) =>
+            host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new MatchEvent(kind, side, disc, first, second, turn, default))));
+
+        // turn 1: the host's third disc scores, off a touch of the joiner's first
+        Rest(1, 1, 0, 0);
+        Event(MatchEventKind.Shot, 1, 2, 1);
+        Event(MatchEventKind.Hit, 1, 2, 1);
+        Event(MatchEventKind.Hit, 2, 0, 1);
+        Event(MatchEventKind.Goal, 1, 255, 1, 1, 0);
+        // turn 2: the joiner lets its clock run out
+        Rest(2, 2, 1, 0);
+        // turn 3: the host's second disc puts it in its own goal off the joiner's fifth
+        Rest(3, 1, 1, 0);
+        Event(MatchEventKind.Shot, 1, 1, 3, 1, 0);
+        Event(MatchEventKind.Hit, 2, 4, 3, 1, 0);
+        Event(MatchEventKind.Goal, 2, 255, 3, 1, 1);
+        Rest(4, 2, 1, 1);
+        Event(MatchEventKind.FullTime, 0, 255, 4, 1, 1);
+        k.Until(() => match.end == OnlineEnd.FullTime, 3, "full time");
+
+        // the clock as the host's snapshots give it: 61.5 s of 120 left
+        Assert.Equal([new SummaryGoal(58.5f, 1, 3, false), new SummaryGoal(58.5f, 2, 2, true)], summary.goals);
+        Assert.Equal((2, 0), (summary.shots(1), summary.shots(2)));
+        Assert.Equal((0, 1), (summary.timedOut(1), summary.timedOut(2)));
+        Assert.True(summary.closed);
+        Assert.NotNull(GameObject.Find(FullTimePanel.SummaryBtn));
+        Assert.Equal(0, k.errors);
+    }
+
     private static byte[] RandomBytes(Random random)
     {
         var bytes = new byte[random.Next(1, 400)];

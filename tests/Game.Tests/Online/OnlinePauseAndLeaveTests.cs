@@ -103,7 +103,7 @@ public class OnlinePauseAndLeaveTests
             var shown = new List<string>();
             foreach (var child in panel.transform.children)
                 if (child.gameObject.activeSelf && child.gameObject.name.EndsWith("Btn", StringComparison.Ordinal)) shown.Add(child.gameObject.name);
-            Assert.Equal([Names.MenuBtn], shown);
+            Assert.Equal([Names.MenuBtn, FullTimePanel.SummaryBtn], shown); // and the way to the match's summary
             Assert.Equal((1, 100, 1), (k.f.prefs.GetInt(Keys.PlayerWins), k.f.prefs.GetInt(Keys.PlayerMoney), k.f.prefs.GetInt(OnlineMatch.OnlineWinsKey)));
             // the clock stopped with the match
             string clock = k.f.Object(Names.TimeText).GetComponent<TextMesh>()!.text;

@@ -28,6 +28,8 @@ public class WholeMatchTests(ITestOutputHelper output)
 
         // what the watcher saw
         public int humanShots, computerShots, humanTimeOuts, fullTimes, winWrites, moneyWrites, frames;
+        /// <summary>The computer's shots before the final whistle (one begun before it may still go after it).</summary>
+        public int computerShotsInPlay;
         public readonly List<string> violations = new();
         private int _lastPlayerGoals, _lastOpponentGoals, _lastWins, _lastMoney;
         private bool _lastShoot, _lastGoal, _lastFinished, _lastPanel, _lastPlayersTurn;
@@ -46,6 +48,7 @@ public class WholeMatchTests(ITestOutputHelper output)
         private GameObject Ball => GameObject.FindWithTag(Tags.Ball)!;
         private GlobalGameManager Ggm => GameObject.FindWithTag(Tags.GameController)!.GetComponent<GlobalGameManager>()!;
         private GameObject Panel => Ggm.gameStatusPlane!;
+        public MatchSummary summary => Ggm.summary;
 
         public void RunUntilFullTime(float limit)
         {
@@ -117,6 +120,7 @@ public class WholeMatchTests(ITestOutputHelper output)
             if (lines > _computerLines)
             {
                 computerShots += lines - _computerLines;
+                if (!finished) computerShotsInPlay += lines - _computerLines;
                 _computerLines = lines;
             }
             if (shoot && !_lastShoot && !goal) _shooter = _lastPlayersTurn ? Tags.Player : Tags.Opponent;
@@ -197,6 +201,13 @@ public class WholeMatchTests(ITestOutputHelper output)
         Assert.True(run.computerShots >= 5, $"{run.computerShots} computer shots");
         AssertFullTimeKeys(run);
         Assert.True(run.FinishedAt <= 120f + Frame || GlobalGameManager.playerGoals > 10 || GlobalGameManager.opponentGoals > 10);
+        // the summary saw what the watcher saw (its human shots leave out those that scored)
+        var summary = run.summary;
+        Assert.Equal(run.computerShotsInPlay, summary.shots(2));
+        Assert.InRange(summary.shots(1), run.humanShots, run.humanShots + GlobalGameManager.playerGoals + GlobalGameManager.opponentGoals);
+        Assert.Equal(GlobalGameManager.playerGoals, summary.goals.Count(g => g.side == 1));
+        Assert.Equal(GlobalGameManager.opponentGoals, summary.goals.Count(g => g.side == 2));
+        Assert.True(summary.goals.Zip(summary.goals.Skip(1)).All(p => p.First.second <= p.Second.second), "goals out of order");
         _out.WriteLine(run.Summary());
     }
 
@@ -213,6 +224,8 @@ public class WholeMatchTests(ITestOutputHelper output)
         Assert.InRange(run.computerShots, run.humanTimeOuts - 1, run.humanTimeOuts + 2);
         AssertFullTimeKeys(run);
         Assert.InRange(run.FinishedAt, 120f - 1e-3f, 120f + Frame);
+        Assert.Equal((0, run.computerShotsInPlay), (run.summary.shots(1), run.summary.shots(2)));
+        Assert.Equal((run.humanTimeOuts, 0), (run.summary.timedOut(1), run.summary.timedOut(2)));
         _out.WriteLine(run.Summary());
     }
 
