@@ -153,6 +153,8 @@ public class OpponentAI : Behaviour, IMatchSide
             }
             else yield return new WaitForSeconds(wait);
         }
+        // the whistle can come while it waits: no shot after full time
+        if (GlobalGameManager.gameIsFinished) yield break;
         if (myTeam.Count == 0 || target is null)
         {
             Log.Warning("the computer has no unit or no ball to play; its turn passes");

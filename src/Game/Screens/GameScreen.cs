@@ -71,7 +71,8 @@ public static class GameScreen
         KeyPlayObjects.Build(shootOut: false);
         BuildBanner(art, ggm);
         BuildSounds(art, ggm);
-        ReplayObjects.Build();
+        var replays = ReplayObjects.Build();
+        ggm.gameStatusPlane!.GetComponent<FullTimePanel>()!.goalReplays = replays;
 
         ShopLooks.ApplyToMatch();
         OnlineMatchScreen.AddIfOnline();

@@ -1,7 +1,7 @@
 using Dischetto.Game.Frontend;
 using Dischetto.Game.Match;
 using GameArt = Dischetto.Game.Art.GameArt;
-using P = Dischetto.Game.Screens.MatchPhysics;
+using P = Dischetto.Game.Match.MatchPhysics;
 
 namespace Dischetto.Game.Screens;
 

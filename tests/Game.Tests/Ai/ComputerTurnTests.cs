@@ -157,4 +157,19 @@ public class ComputerTurnTests
         Assert.Contains(shooter, m.opponents);
         Assert.Equal(51.25f, power, 3);
     }
+
+    [Fact]
+    public void The_computer_takes_no_shot_when_the_whistle_blows_while_it_thinks()
+    {
+        using var m = new MatchFixture();
+        m.Step();
+        m.RunUntil(() => GlobalGameManager.opponentsTurn, 12f, "computer's turn");
+        GlobalGameManager.gameTimer = m.now + 0.5f;
+        m.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
+        var stood = m.opponents.Select(o => o.transform.position).ToArray();
+        m.RunTo(m.now + 2f);
+        Assert.Empty(m.Lines(ShotLine));
+        Assert.Equal(stood, m.opponents.Select(o => o.transform.position).ToArray());
+    }
 }
+

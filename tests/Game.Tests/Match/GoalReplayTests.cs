@@ -313,4 +313,27 @@ public sealed class GoalReplayTests
         m.Step(5);
         Assert.False(m.screen.Object(Names.PauseManager).GetComponent<PauseManager>()!.isPaused);
     }
+
+    [Fact]
+    public void At_full_time_the_summarys_watch_goals_plays_this_matchs_own_replays()
+    {
+        using var m = new MatchFixture();
+        var r = Replay(m);
+        Assert.Same(r, m.statusPlane.GetComponent<FullTimePanel>()!.goalReplays);
+        ScriptedGoal(m, r);
+        m.Step(10);
+        GlobalGameManager.gameIsFinished = true;
+        m.ggm.manageGameFinishState();
+        m.Step(2);
+        m.screen.Tap(FullTimePanel.SummaryBtn);
+        m.Step(2);
+        m.screen.Tap(FullTimePanel.WatchGoalsBtn);
+        m.Step(2);
+        Assert.True(r.showing);
+        Assert.StartsWith("GOAL 1 OF 1", m.screen.Object(ReplayObjects.MarkName + "-Caption").GetComponent<TextMesh>()!.text);
+        m.host.PressKey(Key.Space);
+        m.Step(2);
+        Assert.False(r.showing);
+        Assert.True(m.statusPlane.GetComponent<FullTimePanel>()!.summaryShown);
+    }
 }

@@ -1,5 +1,5 @@
 using Dischetto.Game.Screens;
-using P = Dischetto.Game.Screens.MatchPhysics;
+using P = Dischetto.Game.Match.MatchPhysics;
 
 namespace Dischetto.Game.Tests.Match;
 
