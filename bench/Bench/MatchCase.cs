@@ -3,7 +3,6 @@ using System.Globalization;
 using Dischetto.Engine;
 using Dischetto.Game.Ai;
 using Dischetto.Game.Match;
-using Dischetto.Game.Screens;
 
 namespace Dischetto.Bench;
 
@@ -18,15 +17,7 @@ public sealed class MatchCase : IBenchCase
 
     public int Run(string[] args)
     {
-        int matches = 5;
-        int mi = Array.IndexOf(args, "--matches");
-        if (mi >= 0 && (mi + 1 >= args.Length || !int.TryParse(args[mi + 1], NumberStyles.None, CultureInfo.InvariantCulture, out matches) || matches < 1))
-        {
-            Console.Error.WriteLine("--matches needs a whole number of at least 1");
-            return 2;
-        }
-        Log.consoleInfo = false;
-        Rng.InitState(7);
+        if (!MatchRuns.Prepare(args, out int matches)) return 2;
 
         // warm up: the art, then enough matches for the JIT to settle on its optimised code
         for (int i = 0; i < 4; i++) PlayMatch(out _, out _);
@@ -55,12 +46,10 @@ public sealed class MatchCase : IBenchCase
 
     private static void PlayMatch(out int frames, out string score)
     {
-        using var host = new HeadlessHost(new PrefsStore());
-        GameScreens.RegisterAll(host.runtime.scenes);
-        host.Load("Game");
-        host.RunUntil(() => GlobalGameManager.gameIsFinished, 60 * 130);
+        using var host = MatchRuns.Open();
+        MatchRuns.PlayToFullTime(host);
         frames = host.framesRun;
-        score = $"{GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}";
+        score = MatchRuns.Score;
     }
 
     /// <summary>
@@ -70,9 +59,7 @@ public sealed class MatchCase : IBenchCase
     /// </summary>
     private static (long restBytes, int restFrames, long movingBytes, int movingFrames) BytesPerFrameBetweenShots()
     {
-        using var host = new HeadlessHost(new PrefsStore());
-        GameScreens.RegisterAll(host.runtime.scenes);
-        host.Load("Game");
+        using var host = MatchRuns.Open();
         host.RunSeconds(3f);
         var ggm = GameObject.FindWithTag("GameController")!.GetComponent<GlobalGameManager>()!;
         var bodies = new List<Rigidbody>();

@@ -2,77 +2,104 @@ using System.Diagnostics;
 using System.Globalization;
 using Dischetto.Engine;
 using Dischetto.Game.Match;
-using Dischetto.Game.Screens;
 
 namespace Dischetto.Bench;
 
 /// <summary>
-/// What the goal replays cost, headless: the recorder's work in each physics step over whole matches
-/// against the computer (timed around it, inside the step), set against a frame of the engine at
-/// rest (the engine case's box of eleven discs, everything still); the bytes it allocates; the
-/// memory the recording keeps; and a frame's time while a goal's replay shows against the same
-/// frames with replays off.
+/// What the goal replays cost, headless. The recorder's work in each physics step over whole matches
+/// against the computer, timed inside the step, less the same timing round an empty handler in a
+/// match without the recorder (the two in turn, each first in every other round), set against a
+/// frame of the engine at rest (the engine case's box of eleven discs, everything still) taken in the
+/// same round; medians and the spread over the rounds, so the machine's other work shows as spread
+/// rather than as the figure. Also the bytes the recorder allocates, the memory its recording keeps,
+/// and a frame's time while a goal's replay shows against the same frames with replays off.
 /// </summary>
 public sealed class ReplayCase : IBenchCase
 {
     public string Name => "replay";
-    public string Description => "goal replays: recording's cost per frame against an engine frame at rest, its allocations and memory, a replay's frame  [--matches N]";
+    public string Description => "goal replays: recording's cost per frame against an engine frame at rest (rounds of a match with it and one without, in turn), its allocations and memory, a replay's frame  [--matches N (rounds)]";
+
+    private const string RecorderName = "GoalReplay";
 
     public int Run(string[] args)
     {
-        int matches = 5;
-        int mi = Array.IndexOf(args, "--matches");
-        if (mi >= 0 && (mi + 1 >= args.Length || !int.TryParse(args[mi + 1], NumberStyles.None, CultureInfo.InvariantCulture, out matches) || matches < 1))
-        {
-            Console.Error.WriteLine("--matches needs a whole number of at least 1");
-            return 2;
-        }
-        Log.consoleInfo = false;
-        Rng.InitState(7);
+        if (!MatchRuns.Prepare(args, out int rounds, fallback: 9)) return 2;
 
-        double restUs = EngineFrameAtRest();
-
-        for (int i = 0; i < 2; i++) RecordMatch(out _, out _, out _, out _); // warm up
-        long bytes = 0;
-        int steps = 0;
-        long reserved = 0;
-        var perStep = new List<double>();
-        var perFrame = new List<double>();
-        for (int i = 0; i < matches; i++)
+        // The runtime swaps in its optimised code on a thread of its own some time after the calls
+        // that earn it; matches at a thousand times real time outrun that, so the warm-up leaves it
+        // the time. (Unoptimised, the recorder's step is several times dearer than in a player's match.)
+        for (int i = 0; i < 6; i++)
         {
-            reserved = RecordMatch(out long t, out long b, out int s, out int f);
-            bytes += b;
-            steps += s;
-            perStep.Add(t * 1e6 / Stopwatch.Frequency / Math.Max(1, s));
-            perFrame.Add(t * 1e6 / Stopwatch.Frequency / Math.Max(1, f));
+            RecordMatch(recorder: i % 2 == 0);
+            EngineFrameAtRest(2_000);
+            Thread.Sleep(200);
         }
-        // the median match: this machine's other work lands on one match or another
-        perStep.Sort();
-        perFrame.Sort();
-        double perStepUs = perStep[perStep.Count / 2], perFrameUs = perFrame[perFrame.Count / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay: an engine frame at rest takes {restUs:0.0} µs; recording takes {perStepUs:0.00} µs a step (median match), {perFrameUs:0.00} µs a frame of 1/60 s ({100 * perFrameUs / restUs:0.0} % of the frame at rest; target: under 5 %)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay: recording allocated {bytes} bytes over {steps} steps of {matches} whole matches (target: none)"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+
+        var rest = new List<double>();
+        var stepNs = new List<double>();
+        var frameNs = new List<double>();
+        var share = new List<double>();
+        var timerNs = new List<double>();
+        var matchOn = new List<double>();
+        var matchOff = new List<double>();
+        long bytes = 0, reserved = 0;
+        int steps = 0, rows = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            bool onFirst = r % 2 == 0;
+            var first = RecordMatch(onFirst);
+            var second = RecordMatch(!onFirst);
+            var (on, off) = onFirst ? (first, second) : (second, first);
+            double restUs = EngineFrameAtRest(10_000);
+            double step = on.NsPerStep - off.NsPerStep;
+            double frame = step * on.steps / on.frames;
+            rest.Add(restUs);
+            stepNs.Add(step);
+            frameNs.Add(frame);
+            share.Add(100 * frame / (restUs * 1000));
+            timerNs.Add(off.NsPerStep);
+            matchOn.Add(on.UsPerFrame);
+            matchOff.Add(off.UsPerFrame);
+            bytes += on.bytes;
+            steps += on.steps;
+            rows += on.rows;
+            reserved = on.reserved;
+        }
+        Console.WriteLine(Invariant($"replay: an engine frame at rest takes {Spread(rest, "0.0")} µs ({rounds} rounds: median, least–most)"));
+        Console.WriteLine(Invariant(
+            $"replay: recording takes {Spread(stepNs, "0")} ns a step, {Spread(frameNs, "0")} ns a frame of 1/60 s, {Spread(share, "0.00")} % of the frame at rest (target: under 5 %)"));
+        Console.WriteLine(Invariant(
+            $"replay: {100.0 * rows / Math.Max(1, steps):0} % of the steps wrote poses (the others found every body where it was); the timing itself, round an empty handler: {Spread(timerNs, "0")} ns a step"));
+        Console.WriteLine(Invariant(
+            $"replay: a whole match's frame takes {Spread(matchOn, "0.0")} µs with the recorder, {Spread(matchOff, "0.0")} µs without"));
+        Console.WriteLine(Invariant($"replay: recording allocated {bytes} bytes over {steps} steps of {rounds} whole matches (target: none)"));
+        Console.WriteLine(Invariant(
             $"replay: the recording keeps {reserved} bytes ({reserved / 1024.0:0} KiB: {ReplayRecording.keptSeconds:0} s of eleven bodies, and a clip as long for each of the 21 goals a match can have), made once when the match starts"));
 
-        var on = new List<double>();
-        var off = new List<double>();
+        var shown = new List<double>();
+        var plain = new List<double>();
         for (int i = 0; i < 5; i++)
         {
-            on.Add(ReplayFrames(true));
-            off.Add(ReplayFrames(false));
+            shown.Add(ReplayFrames(true));
+            plain.Add(ReplayFrames(false));
         }
-        on.Sort();
-        off.Sort();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"replay: the 5 s after a goal take {on[2]:0.0} µs a frame with its replay showing, {off[2]:0.0} µs with replays off (medians of 5)"));
+        Console.WriteLine(Invariant(
+            $"replay: the 5 s after a goal take {Spread(shown, "0.0")} µs a frame with its replay showing, {Spread(plain, "0.0")} µs with replays off (5 each)"));
         return 0;
     }
 
+    private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private static string Spread(List<double> values, string format)
+    {
+        var s = new List<double>(values);
+        s.Sort();
+        string F(double v) => v.ToString(format, CultureInfo.InvariantCulture);
+        return $"{F(WindowRuns.Median(s))} ({F(s[0])}–{F(s[^1])})";
+    }
+
     /// <summary>The engine case's box of eleven discs, once everything in it has come to rest: µs a frame.</summary>
-    private static double EngineFrameAtRest()
+    private static double EngineFrameAtRest(int frames)
     {
         using var host = new HeadlessHost(frameTime: 1f / 60f);
         host.Register("Box", EngineCase.BuildBox);
@@ -87,19 +114,25 @@ public sealed class ReplayCase : IBenchCase
             rb.angularVelocity = Vector3.Zero;
         }
         host.Step(600);
-        const int frames = 20_000;
         var sw = Stopwatch.StartNew();
         host.Step(frames);
         sw.Stop();
         return sw.Elapsed.TotalMilliseconds * 1000.0 / frames;
     }
 
-    /// <summary>A whole 120 s match, the recorder's own step timed and its allocations counted; the bytes its recording keeps.</summary>
-    private static long RecordMatch(out long ticks, out long bytes, out int steps, out int frames)
+    private readonly record struct MatchRun(long ticks, long bytes, int steps, int frames, long wallTicks, int rows, long reserved)
     {
-        using var host = new HeadlessHost(new PrefsStore());
-        GameScreens.RegisterAll(host.runtime.scenes);
-        host.Load("Game");
+        public double NsPerStep => ticks * 1e9 / Stopwatch.Frequency / Math.Max(1, steps);
+        public double UsPerFrame => wallTicks * 1e6 / Stopwatch.Frequency / Math.Max(1, frames);
+    }
+
+    /// <summary>
+    /// A whole 120 s match with what runs between two timestamps inside each step: the recorder, or,
+    /// with <paramref name="recorder"/> false, an empty handler in a match whose recorder is gone.
+    /// </summary>
+    private static MatchRun RecordMatch(bool recorder)
+    {
+        using var host = MatchRuns.Open();
         long t = 0, b = 0, startTicks = 0, startBytes = 0;
         int s = 0;
         Action before = () =>
@@ -114,22 +147,20 @@ public sealed class ReplayCase : IBenchCase
             b += GC.GetAllocatedBytesForCurrentThread() - startBytes;
             s++;
         };
-        // the same timing around nothing, right after: what the measure itself takes, in the same state of the caches
-        long idle = 0, idleStart = 0;
-        Action idleBefore = () => idleStart = Stopwatch.GetTimestamp();
-        Action idleAfter = () => idle += Stopwatch.GetTimestamp() - idleStart;
-        host.runtime.physics.stepped += before;
-        host.Step(); // the recorder takes its place between the two
-        host.runtime.physics.stepped += after;
-        host.runtime.physics.stepped += idleBefore;
-        host.runtime.physics.stepped += static () => { };
-        host.runtime.physics.stepped += idleAfter;
-        host.RunUntil(() => GlobalGameManager.gameIsFinished, 60 * 130);
-        ticks = Math.Max(0, t - idle);
-        bytes = b;
-        steps = s;
-        frames = host.framesRun;
-        return GameObject.Find("GoalReplay")!.GetComponent<GoalReplay>()!.recording!.bytesReserved;
+        var physics = host.runtime.physics;
+        physics.stepped += before;
+        host.Step(); // the recorder takes its place after it
+        var replay = GameObject.Find(RecorderName)!.GetComponent<GoalReplay>()!;
+        if (!recorder) GameObject.Destroy(replay.gameObject);
+        host.Step();
+        if (!recorder) physics.stepped += static () => { };
+        physics.stepped += after;
+        long wall = Stopwatch.GetTimestamp();
+        int framesBefore = host.framesRun;
+        MatchRuns.PlayToFullTime(host);
+        wall = Stopwatch.GetTimestamp() - wall;
+        var rec = replay.recording!;
+        return new MatchRun(t, b, s, host.framesRun - framesBefore, wall, recorder ? rec.rowsWritten : 0, rec.bytesReserved);
     }
 
     /// <summary>µs a frame over the 5 s after a goal the first side scores from the middle of the pitch.</summary>
@@ -138,9 +169,7 @@ public sealed class ReplayCase : IBenchCase
         Rng.InitState(7);
         var prefs = new PrefsStore();
         prefs.SetInt("GoalReplays", replays ? 1 : 0);
-        using var host = new HeadlessHost(prefs);
-        GameScreens.RegisterAll(host.runtime.scenes);
-        host.Load("Game");
+        using var host = MatchRuns.Open(prefs);
         host.RunSeconds(1.3f);
         int i = 0;
         foreach (var unit in GameObject.FindGameObjectsWithTag("Opponent"))

@@ -42,7 +42,7 @@ public static class ReplayCheckScreen
             ball.transform.position = new Vector3(2f, CenterY, PlayZ);
             if (ball.GetComponent<Rigidbody>() is { } ballBody) ballBody.velocity = Vector3.Zero;
             yield return new WaitForSeconds(0.1f);
-            disc.GetComponent<playerController>()?.release(new Vector3(-1f, 0f, 0f), 1.4f);
+            disc.GetComponent<playerController>()?.release(new Vector3(-1f, 0f, 0f), 1.8f);
         }
     }
 }

@@ -86,20 +86,6 @@ public sealed class KeysWindowTests
         game.WaitForFrame(s => !Ringed(s, Resume, PanelButton), "the match resumed, no ring over the pitch");
     }
 
-    private static string ReadLog(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(fs);
-            return reader.ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
-    }
-
     /// <summary>How many pixels round a point are the aim arrow's yellow.</summary>
     private static int ArrowPixels(Ppm s, Vector2 at, int half)
     {
@@ -131,11 +117,11 @@ public sealed class KeysWindowTests
         aiming.Save(Path.Combine(data, "aim.ppm"));
         game.Key("space");
         string log = Path.Combine(data, "dischetto.log");
-        Assert.True(Tools.WaitUntil(() => ReadLog(log).Contains("shoot power: ", StringComparison.Ordinal), 10_000),
-            "no shot was logged after Space:\n" + ReadLog(log) + game.Output);
-        Assert.Contains("currentDistance: 2", ReadLog(log)); // three steps up from 1.5
-        Assert.True(Tools.WaitUntil(() => ReadLog(log).Contains(" shot the ball with a power of ", StringComparison.Ordinal), 15_000),
-            "the computer did not take its turn after the shot:\n" + ReadLog(log));
+        Assert.True(Tools.WaitUntil(() => View.ReadLog(log).Contains("shoot power: ", StringComparison.Ordinal), 10_000),
+            "no shot was logged after Space:\n" + View.ReadLog(log) + game.Output);
+        Assert.Contains("currentDistance: 2", View.ReadLog(log)); // three steps up from 1.5
+        Assert.True(Tools.WaitUntil(() => View.ReadLog(log).Contains(" shot the ball with a power of ", StringComparison.Ordinal), 15_000),
+            "the computer did not take its turn after the shot:\n" + View.ReadLog(log));
         Assert.Equal(0, game.Stop());
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Dischetto.Engine;
 using Dischetto.Window.Tests.Infrastructure;
 
@@ -8,25 +7,15 @@ namespace Dischetto.Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ReplayWindowTests
 {
-    private const int W = 1280, H = 720;
     private readonly DisplayFixture _display;
 
     public ReplayWindowTests(DisplayFixture display) => _display = display;
 
-    // The match camera: orthographic, half height 12.6, centred on (0, 0.75).
-    private static Vector2 Screen(float x, float y)
-    {
-        float ppu = H / (2f * 12.6f);
-        return new Vector2(W / 2f + x * ppu, H / 2f - (y - 0.75f) * ppu);
-    }
-
-    private static bool IsGrass(Color c) => c.G > c.R + 25 && c.G > c.B + 25;
-
     /// <summary>Pixels in a box of world size around a world point that pass the test.</summary>
     private static int Count(Ppm shot, float x, float y, float halfWidth, float halfHeight, Func<Color, bool> test)
     {
-        var a = Screen(x - halfWidth, y + halfHeight);
-        var b = Screen(x + halfWidth, y - halfHeight);
+        var a = View.Match(x - halfWidth, y + halfHeight);
+        var b = View.Match(x + halfWidth, y - halfHeight);
         int n = 0;
         for (int py = (int)a.Y; py <= (int)b.Y; py++)
             for (int px = (int)a.X; px <= (int)b.X; px++)
@@ -44,8 +33,8 @@ public sealed class ReplayWindowTests
         string display = _display.Require();
         string data = Tools.TempDir("replay");
         using var game = GameProcess.Start(display, data, new[] { "--screen", "ReplayCheck" });
-        var open = Screen(-2f, 4f);
-        game.WaitForWindow(s => IsGrass(s.At(open.X, open.Y)));
+        var open = View.Match(-2f, 4f);
+        game.WaitForWindow(s => View.IsGrass(s.At(open.X, open.Y)));
 
         var marked = game.WaitForFrame(s => Word(s) > 60 && Caption(s) < 5, "the REPLAY mark in gold, at normal speed");
         string first = marked.Save(Path.Combine(data, "replay-mark.ppm"));
@@ -53,28 +42,14 @@ public sealed class ReplayWindowTests
         string second = slowed.Save(Path.Combine(data, "replay-slowed.ppm"));
 
         // on the pause button, which the click must not press
-        var pause = Screen(19.6f, 11.55f);
+        var pause = View.Match(19.6f, 11.55f);
         game.Click(pause.X, pause.Y);
         var after = game.WaitForFrame(s => Word(s) < 5, "the mark gone after the click", 3_000);
         after.Save(Path.Combine(data, "replay-skipped.ppm"));
-        string log = ReadLog(Path.Combine(data, "dischetto.log"));
+        string log = View.ReadLog(Path.Combine(data, "dischetto.log"));
         Assert.Contains("goal replay skipped", log);
         Assert.DoesNotContain("match paused", log);
         Assert.True(first.Length > 0 && second.Length > 0);
         Assert.Equal(0, game.Stop());
-    }
-
-    private static string ReadLog(string path)
-    {
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(fs);
-            return reader.ReadToEnd();
-        }
-        catch (IOException)
-        {
-            return "";
-        }
     }
 }

@@ -22,8 +22,28 @@ public sealed class Transform
     private Vector3 _posedPosition;
     private Quaternion _posedRotation = Quaternion.Identity;
 
-    public Vector3 localPosition { get; set; }
-    public Quaternion localRotation { get; set; } = Quaternion.Identity;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+
+    public Vector3 localPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            interpolated?.PoseWritten();
+        }
+    }
+
+    public Quaternion localRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            interpolated?.PoseWritten();
+        }
+    }
     public Vector3 localScale { get; set; } = Vector3.One;
 
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
@@ -37,6 +57,7 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        interpolated?.PoseWritten();
         if (worldPositionStays)
         {
             position = pos;

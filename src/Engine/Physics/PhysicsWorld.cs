@@ -29,6 +29,9 @@ internal sealed class PhysicsBody
         _world = world;
     }
 
+    /// <summary>The object's transform was written to, by a step or by the game.</summary>
+    public void PoseWritten() => _world.bodyPoseWrites++;
+
     /// <summary>
     /// The pose to draw: between the last two steps by how far the clock is into the next one. False
     /// when the game has moved the object since the step (a ball put back on its spot): draw it there.
@@ -218,6 +221,14 @@ public sealed class PhysicsWorld
     /// </summary>
     public event Action? stepped;
 
+    /// <summary>
+    /// Counts the writes to the pose of every object with a rigid body in this world, by the steps
+    /// and by the game, and every such body made or taken away: while the count stays the same, none
+    /// of them has moved (one under a parent that moved aside). What keeps each step's poses can skip
+    /// the steps in which nothing moved.
+    /// </summary>
+    public int bodyPoseWrites { get; internal set; }
+
     /// <summary>One fixed step: sync from transforms, simulate, write back, report contacts.</summary>
     internal void Step(float dt)
     {
@@ -275,6 +286,7 @@ public sealed class PhysicsWorld
 
     private void Rebuild(GameObject go)
     {
+        bodyPoseWrites++;
         var rb = go.GetComponent<Rigidbody>();
         NVec2 velocity = NVec2.Zero;
         float spin = 0f;

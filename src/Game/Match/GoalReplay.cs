@@ -34,7 +34,6 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     public Color firstSideColor = Color.White, secondSideColor = Color.White;
 
     private readonly List<Transform> _bodies = new(11);
-    private Transform[] _recorded = [];
     private int _firstSideStart, _firstSideCount, _secondSideStart, _secondSideCount;
     private GlobalGameManager? _ggm;
     private PauseManager? _pause;
@@ -95,8 +94,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         _secondSideCount = _bodies.Count - _secondSideStart;
 
         // a side past the goal limit wins at once, so a match has at most this many goals
-        _recorded = _bodies.ToArray();
-        recording = new ReplayRecording(_bodies.Count, 2 * GlobalGameManager.goalLimit + 1, Time.fixedDeltaTime);
+        recording = new ReplayRecording(_bodies.ToArray(), 2 * GlobalGameManager.goalLimit + 1, Time.fixedDeltaTime);
         _goalsFirst = GlobalGameManager.playerGoals;
         _goalsSecond = GlobalGameManager.opponentGoals;
         _physics = Runtime.Current.physics;
@@ -138,8 +136,9 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     private void stepped()
     {
         var rec = recording;
-        if (rec is null || gameObject.isDestroyed) return;
-        rec.Record(_recorded);
+        var physics = _physics;
+        if (rec is null || physics is null || gameObject.isDestroyed) return;
+        rec.Record(physics.bodyPoseWrites);
         int step = rec.lastStep;
 
         var ggm = _ggm;

@@ -27,7 +27,8 @@ public readonly record struct GoalClip(byte side, int firstStep, int goalStep)
 /// The last few seconds of a match, step by step: the pose of every body that moves (the ball, then
 /// the discs in play) in a ring that is written over as it goes, the turns, shots and goals in a
 /// small ring of their own, and each goal's clip copied out into a store made for as many goals as a
-/// match can have. Everything is made up front; recording and keeping allocate nothing.
+/// match can have. A step in which no body was moved writes no poses, only that it shares the last
+/// written row. Everything is made up front; recording and keeping allocate nothing.
 /// </summary>
 public sealed class ReplayRecording
 {
@@ -41,26 +42,37 @@ public sealed class ReplayRecording
     public readonly int goalCapacity;
     public readonly float stepSeconds;
 
-    private readonly BodyPose[] _ring;
+    /// <summary>A pose as the ring keeps it: its turn as read, worked out into an angle only for what is kept or asked for.</summary>
+    private readonly record struct RingPose(float x, float y, float qz, float qw)
+    {
+        public BodyPose pose => new(x, y, 2f * MathF.Atan2(qz, qw));
+    }
+
+    private readonly Transform[] _bodies;
+    // rows of poses, one written for each step in which something moved; a step's row is a count of
+    // rows written, and a row at most capacity steps old is never written over
+    private readonly RingPose[] _ring;
+    private readonly int[] _stepRow;
+    private int _rows, _poseWrites;
+    private bool _parented;
     private readonly BodyPose[] _goalPoses;
     private readonly GoalClip[] _goals;
     private readonly ReplayEvent[] _events = new ReplayEvent[eventCapacity];
-    private readonly Quaternion[] _turned;
-    private readonly float[] _angle;
     private int _eventCount;
 
-    public ReplayRecording(int bodyCount, int goalCapacity, float stepSeconds)
+    /// <summary>Records <paramref name="bodies"/>, in this order, as they are drawn after each step.</summary>
+    public ReplayRecording(Transform[] bodies, int goalCapacity, float stepSeconds)
     {
-        this.bodyCount = Math.Max(1, bodyCount);
+        ArgumentNullException.ThrowIfNull(bodies);
+        bodyCount = Math.Max(1, bodies.Length);
         this.goalCapacity = Math.Max(1, goalCapacity);
         this.stepSeconds = stepSeconds > 0f ? stepSeconds : 0.02f;
         capacity = (int)MathF.Round(keptSeconds / this.stepSeconds);
-        _ring = new BodyPose[capacity * this.bodyCount];
-        _goalPoses = new BodyPose[this.goalCapacity * capacity * this.bodyCount];
+        _bodies = (Transform[])bodies.Clone();
+        _ring = new RingPose[capacity * bodyCount];
+        _stepRow = new int[capacity];
+        _goalPoses = new BodyPose[this.goalCapacity * capacity * bodyCount];
         _goals = new GoalClip[this.goalCapacity];
-        _turned = new Quaternion[this.bodyCount];
-        _angle = new float[this.bodyCount];
-        Array.Fill(_turned, Quaternion.Identity);
     }
 
     /// <summary>Steps recorded so far; the next one gets this number.</summary>
@@ -69,37 +81,50 @@ public sealed class ReplayRecording
     public int lastStep => stepsRecorded - 1;
     /// <summary>The oldest step the ring still holds.</summary>
     public int oldestStep => Math.Max(0, stepsRecorded - capacity);
+    /// <summary>Steps that wrote poses (in the others nothing had moved).</summary>
+    public int rowsWritten => _rows;
     public int goalsKept { get; private set; }
     /// <summary>What the ring, the events and the goal store take, in bytes (their arrays' contents).</summary>
-    public long bytesReserved => (long)(_ring.Length + _goalPoses.Length) * 12 + _events.Length * 12L + _goals.Length * 12L;
+    public long bytesReserved => _ring.Length * 16L + _goalPoses.Length * 12L + _stepRow.Length * 4L + _events.Length * 12L + _goals.Length * 12L;
 
-    /// <summary>Takes one step's poses: <paramref name="bodies"/> in the recording's order, as drawn now.</summary>
-    public void Record(Transform[] bodies)
+    /// <summary>
+    /// Takes one step's poses, as the bodies are drawn now. <paramref name="poseWrites"/> is the
+    /// physics world's count of writes to its bodies' poses (<see cref="PhysicsWorld.bodyPoseWrites"/>):
+    /// while it is what it was at the last row, and no body hangs under a parent, every body stands
+    /// where that row has it.
+    /// </summary>
+    public void Record(int poseWrites)
     {
-        int row = stepsRecorded % capacity * bodyCount;
-        int n = Math.Min(bodyCount, bodies.Length);
-        for (int i = 0; i < n; i++)
+        if (_rows == 0 || poseWrites != _poseWrites || _parented)
         {
-            var t = bodies[i];
-            var p = t.position;
-            // a disc's turn is held: its angle is worked out again only when it has turned
-            var q = t.rotation;
-            if (q != _turned[i])
+            _poseWrites = poseWrites;
+            var bodies = _bodies;
+            var row = _ring.AsSpan(_rows % capacity * bodyCount, bodyCount);
+            bool parented = false;
+            for (int i = 0; i < bodies.Length && i < row.Length; i++)
             {
-                _turned[i] = q;
-                _angle[i] = ZAngle(q);
+                var t = bodies[i];
+                parented |= t.parent is not null;
+                var p = t.position;
+                var q = t.rotation;
+                row[i] = new RingPose(p.X, p.Y, q.Z, q.W);
             }
-            _ring[row + i] = new BodyPose(p.X, p.Y, _angle[i]);
+            _parented = parented;
+            _rows++;
         }
+        _stepRow[stepsRecorded % capacity] = _rows - 1;
         stepsRecorded++;
     }
+
+    /// <summary>Where a kept step's poses start in the ring.</summary>
+    private int RowStart(int step) => _stepRow[step % capacity] % capacity * bodyCount;
 
     /// <summary>A body's pose at a step the ring still holds.</summary>
     public BodyPose Pose(int step, int body)
     {
         if (step < oldestStep || step > lastStep || (uint)body >= (uint)bodyCount)
             throw new ArgumentOutOfRangeException(nameof(step), $"step {step} of body {body} is not kept");
-        return _ring[step % capacity * bodyCount + body];
+        return _ring[RowStart(step) + body].pose;
     }
 
     public void AddEvent(ReplayEvent e)
@@ -134,7 +159,10 @@ public sealed class ReplayRecording
         firstStep = Math.Clamp(firstStep, oldestStep, goalStep);
         int slot = goalsKept * capacity * bodyCount;
         for (int s = firstStep; s <= goalStep; s++)
-            Array.Copy(_ring, s % capacity * bodyCount, _goalPoses, slot + (s - firstStep) * bodyCount, bodyCount);
+        {
+            int from = RowStart(s), to = slot + (s - firstStep) * bodyCount;
+            for (int b = 0; b < bodyCount; b++) _goalPoses[to + b] = _ring[from + b].pose;
+        }
         _goals[goalsKept++] = new GoalClip(side, firstStep, goalStep);
         return true;
     }

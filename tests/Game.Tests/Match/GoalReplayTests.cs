@@ -242,6 +242,37 @@ public sealed class GoalReplayTests
     }
 
     [Fact]
+    public void Steps_in_which_nothing_moved_write_no_poses_yet_every_step_reads_where_each_body_stood_whoever_moved_it()
+    {
+        using var m = new MatchFixture();
+        var r = Replay(m);
+        m.RunPastKickOff();
+        var rec = r.recording!;
+        m.RunFor(1f);
+        var still = Poses(r, drawn: false);
+        int steps = rec.stepsRecorded, rows = rec.rowsWritten;
+        m.RunFor(1f);
+        Assert.True(rec.stepsRecorded > steps + 40, "the steps go on");
+        Assert.Equal(rows, rec.rowsWritten);
+        for (int s = steps; s <= rec.lastStep; s++)
+            for (int b = 0; b < r.bodies.Count; b++)
+                Assert.Equal(still[b], new Vector2(rec.Pose(s, b).x, rec.Pose(s, b).y));
+
+        // the game puts the ball somewhere and turns a disc, everything else still: the next step has them there
+        m.ball.transform.position = new Vector3(3f, 2f, MatchPhysics.PlayZ);
+        var disc = m.opponents[2].transform;
+        disc.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.75f);
+        int put = rec.stepsRecorded;
+        while (rec.stepsRecorded == put) m.Step();
+        int discIndex = -1;
+        for (int b = 0; b < r.bodies.Count; b++)
+            if (r.bodies[b] == disc) discIndex = b;
+        Assert.Equal((3f, 2f), (rec.Pose(put, 0).x, rec.Pose(put, 0).y));
+        Assert.Equal(0.75f, rec.Pose(put, discIndex).angle, 1e-5f);
+        Assert.Equal(still[1], new Vector2(rec.Pose(put, 1).x, rec.Pose(put, 1).y));
+    }
+
+    [Fact]
     public void The_switch_is_kept_across_a_restart_and_off_a_goal_is_kept_but_not_shown()
     {
         using var folder = new TempFolder("goal-replays");

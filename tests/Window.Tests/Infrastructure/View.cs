@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Dischetto.Engine;
 
 namespace Dischetto.Window.Tests.Infrastructure;
 
@@ -13,6 +14,24 @@ public static class View
 
     /// <summary>A point of the match: half height 12.6, centred on (0, 0.75).</summary>
     public static Vector2 Match(float x, float y) => new(W / 2f + x * H / 25.2f, H / 2f - (y - 0.75f) * H / 25.2f);
+
+    /// <summary>The pitch's grass, as against a disc, a line or a panel drawn over it.</summary>
+    public static bool IsGrass(Color c) => c.G > c.R + 25 && c.G > c.B + 25;
+
+    /// <summary>A file the game may still be writing (its log), as it stands; empty while it cannot be read.</summary>
+    public static string ReadLog(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var reader = new StreamReader(fs);
+            return reader.ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
 
     /// <summary>
     /// Moves the pointer out of the way of the pixels checked (and of the highlight it gives), once the
