@@ -323,6 +323,8 @@ public sealed class OnlineSession : INetListener, IDisposable
         var w = welcome;
         phase = OnlinePhase.Playing;
         if (_role == NetRole.Host) writeDiscoveryAnswer(); // listed as started from now on
+        // a joiner in a match looks for no more games: its asking every second would cost both frames for nothing
+        net.StopBrowsing();
         hasPendingSnapshot = false;
         pendingEvents.Clear();
         // the match screen reads its sides from the store, as a two-player match on one machine does
