@@ -97,7 +97,7 @@ public sealed class NetCase : IBenchCase
         int switched, int waited, double controlMs);
 
     private readonly record struct Figures(double upBytesPerSecond, double downBytesPerSecond, double snapshotsPerSecond,
-        List<double> delaysMs, List<HostFrame> frames);
+        List<double> delaysMs, List<HostFrame> frames, double warmedMs);
 
     private static Figures? Pair(string dll, string dir, string tag, string sim, int seconds)
     {
@@ -112,6 +112,8 @@ public sealed class NetCase : IBenchCase
         var hostLines = ReadAll(host, seconds + 40);
         var joinerLines = ReadAll(joiner, 15);
         string? bytes = hostLines.Find(l => l.StartsWith("bytes ", StringComparison.Ordinal));
+        // how long the host waited for its warm-up before a joiner was let come (none in a build without one)
+        double warmedMs = hostLines.Find(l => l.StartsWith("warmed ", StringComparison.Ordinal)) is { } w ? double.Parse(w[7..], CultureInfo.InvariantCulture) : double.NaN;
         if (bytes is null || !hostLines.Contains("end FullTime")) { Console.Error.WriteLine($"net: the match did not finish:\n{string.Join('\n', hostLines)}"); return null; }
         var b = bytes.Split(' ');
         double matchSeconds = double.Parse(b[3], CultureInfo.InvariantCulture);
@@ -154,7 +156,7 @@ public sealed class NetCase : IBenchCase
             }
         }
         double rate = taken > 1 ? (taken - 1) / ((lastTaken - firstTaken) * tick / 1000.0) : 0;
-        return new Figures(up, down, rate, delays, frames);
+        return new Figures(up, down, rate, delays, frames, warmedMs);
     }
 
     /// <summary>The machine's clock when the host's match time was <paramref name="time"/>, between the snapshots around it.</summary>
@@ -190,7 +192,7 @@ public sealed class NetCase : IBenchCase
               snapshots          {f.snapshotsPerSecond:0.0} a second at the joiner
               display delay      median {p50:0.0} ms, 95th percentile {p95:0.0} ms behind the host's live match, over {f.delaysMs.Count} frames (target {target:0.0} ms: one snapshot interval plus half the round trip) {(delayOk ? "met" : "MISSED")}
               host's extra time  polling, sending, snapshots and events, in a whole frame's median of {Percentile(f.frames.Select(x => x.frameMs).ToList(), 0.5):0.00} ms (target: no frame over {CostTarget * 1000:0} µs) {(costOk ? "met" : "MISSED")}
-                first 5 s        {Spread(first)}
+                first 5 s        {Spread(first)}{(double.IsNaN(f.warmedMs) ? "" : $" (the joiner came once the host's warm-up was done, {f.warmedMs:0} ms after hosting began)")}
                 after            {Spread(rest)}
                 allocated        {(rest.Count > 0 ? (double)restBytes / rest.Count : 0):0.#} bytes a frame after the first 5 s ({restBytes} in {rest.Count} frames; {firstBytes} in the first 5 s)
                 the machine      the same fixed piece of work timed each frame: median {Percentile(control, 0.5) * 1000:0} µs, 99.9th {Percentile(control, 0.999) * 1000:0} µs, longest {Max(control) * 1000:0} µs, {control.Count(x => x > CostTarget)} frames over {CostTarget * 1000:0} µs
@@ -211,14 +213,18 @@ public sealed class NetCase : IBenchCase
         if (slow.Count > 0)
         {
             // what each slow frame had besides the work: the system took the processor, the thread waited, or the runtime compiled
-            int switched = slow.Count(x => x.switched > 0), waited = slow.Count(x => x.switched == 0 && x.waited > 0);
-            int compiled = slow.Count(x => x.switched == 0 && x.waited == 0 && x.compiled > 0);
+            // in that order: compiling is the game's own, a wait is the network's threads', a switch the system's
+            int compiled = slow.Count(x => x.compiled > 0);
+            int waited = slow.Count(x => x.compiled == 0 && x.waited > 0);
+            int switched = slow.Count(x => x.compiled == 0 && x.waited == 0 && x.switched > 0);
             int plain = slow.Count - switched - waited - compiled;
             why = string.Create(CultureInfo.InvariantCulture,
-                $": {switched} with the thread switched out by the system, {waited} waiting (a lock held by the network's threads), {compiled} compiling ({slow.Sum(x => x.compiled)} methods, {slow.Sum(x => x.compileMs):0.0} ms), {plain} with none of these");
+                $": {compiled} compiling ({slow.Sum(x => x.compiled)} methods, {slow.Sum(x => x.compileMs):0.0} ms), {waited} waiting (a lock held by the network's threads), {switched} with the thread switched out by the system, {plain} with none of these");
         }
+        // the whole frame's compiling (the match's own code too), for the first seconds' account
+        string compiling = string.Create(CultureInfo.InvariantCulture, $"{frames.Sum(x => x.compiled)} methods compiled on the frame's thread, {frames.Sum(x => x.compileMs):0.0} ms");
         return string.Create(CultureInfo.InvariantCulture,
-            $"median {Percentile(extra, 0.5) * 1000:0} µs, 99th {Percentile(extra, 0.99) * 1000:0} µs, 99.9th {Percentile(extra, 0.999) * 1000:0} µs, longest {Max(extra) * 1000:0} µs; {slow.Count} of {frames.Count} frames over {CostTarget * 1000:0} µs{why}");
+            $"median {Percentile(extra, 0.5) * 1000:0} µs, 99th {Percentile(extra, 0.99) * 1000:0} µs, 99.9th {Percentile(extra, 0.999) * 1000:0} µs, longest {Max(extra) * 1000:0} µs ({compiling}); {slow.Count} of {frames.Count} frames over {CostTarget * 1000:0} µs{why}");
     }
 
     /// <summary>Several runs of one condition taken together: the host's extra time over all their frames.</summary>

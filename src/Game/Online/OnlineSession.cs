@@ -112,6 +112,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         _formation = formation;
         _seconds = seconds;
         if (!net.Host(out error)) return false;
+        OnlineWarmUp.Begin();
         _role = NetRole.Host;
         phase = OnlinePhase.Hosting;
         writeDiscoveryAnswer();
@@ -179,6 +180,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         if (!NetAddress.TryParse(address, OnlineSettings.port is > 0 and <= 65535 ? OnlineSettings.port : NetSettings.defaultPort, out var at, out error)) return false;
         int n = OnlineCodec.Encode(_buffer, new Hello(OnlineProtocol.protocolVersion, OnlineProtocol.gameVersion, team, formation));
         if (!net.Join(at, _buffer.AsSpan(0, n), out error)) return false;
+        OnlineWarmUp.Begin();
         _role = NetRole.Joiner;
         problem = "";
         phase = OnlinePhase.Joining;

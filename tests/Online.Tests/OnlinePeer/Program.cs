@@ -74,6 +74,10 @@ internal static class Program
             GameObject.Find("OnlineHostController")!.GetComponent<OnlineHostController>()!.startHosting();
             var s = OnlineSession.current;
             if (s is null) { Say("end CannotHost"); return 1; }
+            // a player joins seconds after the host is up; the warm-up it began takes a tenth of that
+            var warming = System.Diagnostics.Stopwatch.StartNew();
+            OnlineWarmUp.thread?.Join(TimeSpan.FromSeconds(10));
+            Say(string.Create(CultureInfo.InvariantCulture, $"warmed {warming.Elapsed.TotalMilliseconds:0}"));
             Say($"port {s.net.localPort}");
         }
         else
@@ -126,6 +130,15 @@ internal static class Program
                 {
                     j.restShown = s => Say("rest " + Shown(s.turn, j));
                     if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
+                }
+                if (m is OnlineHostMatch hp)
+                {
+                    // the trace's own callbacks run inside the host's work: their first calls are not the game's
+                    var probe = new MatchSnapshot();
+                    hp.restSent?.Invoke(probe);
+                    hp.snapshotSent?.Invoke(probe);
+                    foreach (var _ in rests.Take()) { }
+                    sentTrace.Clear();
                 }
                 cost.Start(host.runtime, m as OnlineHostMatch);
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
