@@ -12,10 +12,15 @@ public static class Precompile
 {
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
-    /// <summary>Every method and constructor the type declares, and those of its nested types.</summary>
+    /// <summary>Every method and constructor the type declares, and those of its nested types; the type's statics set up, as its first use would.</summary>
     public static void Type(Type? type)
     {
         if (type is null || type.ContainsGenericParameters) return;
+        try { RuntimeHelpers.RunClassConstructor(type.TypeHandle); }
+        catch (TypeInitializationException)
+        {
+            // its first use says so
+        }
         foreach (var m in type.GetMethods(Declared)) Method(m);
         foreach (var c in type.GetConstructors(Declared)) Method(c);
         // an interface's methods are compiled ahead only when reached through the interface's map

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Dischetto.Game.Match;
 
 namespace Dischetto.Game.Online;
 
@@ -34,6 +35,9 @@ public static class OnlineWarmUp
             Codec();
             foreach (var type in s_types) Precompile.Type(type);
             foreach (var method in s_methods) Precompile.Method(method);
+            // a knock and a shot look their disc up in its side: the first lookup makes the discs' comparer
+            new List<playerController>(1).IndexOf(null!);
+            _ = EqualityComparer<playerController>.Default;
             NetSession.PrepareCode();
         }
         catch (Exception ex)
