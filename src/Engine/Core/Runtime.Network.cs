@@ -6,6 +6,8 @@ public sealed partial class Runtime
 
     /// <summary>Stopwatch ticks the frames have spent polling and flushing network sessions, all told (for measuring).</summary>
     public long networkTicks { get; private set; }
+    /// <summary>Bytes allocated on the frame's thread while polling and flushing, all told (for measuring).</summary>
+    public long networkAllocatedBytes { get; private set; }
 
     /// <summary>
     /// The frame polls this session right after input, so every update of the frame sees what arrived
@@ -30,6 +32,7 @@ public sealed partial class Runtime
     private void PollNetwork()
     {
         if (_netSessions.Count == 0) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _netSessions.Count; i++)
         {
@@ -37,11 +40,13 @@ public sealed partial class Runtime
             catch (Exception ex) { Log.Error($"[Net] polling a session failed: {ex}"); }
         }
         networkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        networkAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     private void FlushNetwork()
     {
         if (_netSessions.Count == 0) return;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _netSessions.Count; i++)
         {
@@ -49,5 +54,6 @@ public sealed partial class Runtime
             catch (Exception ex) { Log.Error($"[Net] sending failed: {ex}"); }
         }
         networkTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        networkAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 }

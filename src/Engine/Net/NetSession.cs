@@ -353,6 +353,39 @@ public sealed partial class NetSession : IDisposable
         Connect(link, data);
     }
 
+    // ------------------------------------------------------------------ compiled ahead
+
+    // the library's part of a match's frames: sending, its channels, the events a poll hands over
+    private static readonly string[] s_libraryTypes =
+    [
+        "LiteNetLib.LiteNetManager", "LiteNetLib.NetManager", "LiteNetLib.LiteNetPeer", "LiteNetLib.NetPeer",
+        "LiteNetLib.BaseChannel", "LiteNetLib.SequencedChannel", "LiteNetLib.ReliableChannel", "LiteNetLib.NetPacket",
+        "LiteNetLib.NetPacketReader", "LiteNetLib.NetEvent", "LiteNetLib.NetStatistics", "LiteNetLib.Utils.NetDataReader",
+    ];
+
+    /// <summary>
+    /// Compiles what a session runs on a match's frames (its sending, polling and reporting, and the
+    /// library's) before the match, so its first messages do not wait for the runtime to compile them.
+    /// Any thread may call it.
+    /// </summary>
+    public static void PrepareCode()
+    {
+        Precompile.Type(typeof(NetSession));
+        Precompile.Type(typeof(NetPeerLink));
+        Precompile.Type(typeof(INetListener)); // what a listener leaves to the interface's own bodies
+        var library = typeof(NetManager).Assembly;
+        foreach (var name in s_libraryTypes) Precompile.Type(library.GetType(name));
+        // the queues of a simulated network's delays: generic code made for these types at their first use
+        var incoming = new Queue<Incoming>(1);
+        incoming.Enqueue(default);
+        incoming.TryPeek(out _);
+        incoming.TryDequeue(out _);
+        var outgoing = new Queue<Outgoing>(1);
+        outgoing.Enqueue(default);
+        outgoing.TryPeek(out _);
+        outgoing.TryDequeue(out _);
+    }
+
     // ------------------------------------------------------------------ reporting
 
     private void Report(in Incoming item, ReadOnlySpan<byte> data)

@@ -26,8 +26,20 @@ public sealed class OnlineHostMatch : OnlineMatch
     public Action<MatchSnapshot>? restSent;
     /// <summary>Each snapshot sent (for measuring).</summary>
     public Action<MatchSnapshot>? snapshotSent;
-    /// <summary>Stopwatch ticks this controller's frames have taken, all told (for measuring).</summary>
+    /// <summary>Stopwatch ticks this controller's own work has taken, all told: its updates and what the
+    /// match calls it for (a turn's start, a shot, a goal, a whistle, a knock, full time). For measuring.</summary>
     public long workTicks { get; private set; }
+    /// <summary>Bytes allocated on the frame's thread by that work, all told (for measuring).</summary>
+    public long workAllocatedBytes { get; private set; }
+    /// <summary>
+    /// Stopwatch ticks (and bytes) the match's own code took on the joiner's word, inside the session's
+    /// poll: its shots made through the release, its pull shown on its disc. A shot or a pull on the
+    /// mouse costs the same; for measuring what the network adds, apart from it.
+    /// </summary>
+    public long appliedTicks { get; private set; }
+    public long appliedAllocatedBytes { get; private set; }
+    private int _working;
+    private long _workStart, _workStartBytes;
 
     protected override void Awake()
     {
@@ -38,7 +50,7 @@ public sealed class OnlineHostMatch : OnlineMatch
         ggm.onTurnStart = sendRest;
         ggm.onShot = shotMade;
         ggm.onGoal = goal;
-        ggm.onWhistle = () => sendEvent(MatchEventKind.Whistle, 0, byte.MaxValue, default);
+        ggm.onWhistle = whistle;
         ggm.onFullTime = fullTime;
         // the knocks the ball makes, for the joiner to hear: its bodies meet nothing there
         var ball = GameObject.FindWithTag(Data.Tags.Ball);
@@ -48,16 +60,36 @@ public sealed class OnlineHostMatch : OnlineMatch
     internal void knock(GameObject struck)
     {
         if (end != OnlineEnd.None) return;
-        if (struck.CompareTag(Data.Tags.GatePost))
+        beginWork();
+        try
         {
-            sendEvent(MatchEventKind.Hit, 0, byte.MaxValue, default);
-            return;
+            if (struck.CompareTag(Data.Tags.GatePost))
+            {
+                sendEvent(MatchEventKind.Hit, 0, byte.MaxValue, default);
+                return;
+            }
+            var control = struck.GetComponent<playerController>();
+            if (control is null) return;
+            bool first = struck.CompareTag(Data.Tags.Player);
+            int index = (first ? firstSide : secondSide).IndexOf(control);
+            if (index >= 0) sendEvent(MatchEventKind.Hit, (byte)(first ? 1 : 2), (byte)index, default);
         }
-        var control = struck.GetComponent<playerController>();
-        if (control is null) return;
-        bool first = struck.CompareTag(Data.Tags.Player);
-        int index = (first ? firstSide : secondSide).IndexOf(control);
-        if (index >= 0) sendEvent(MatchEventKind.Hit, (byte)(first ? 1 : 2), (byte)index, default);
+        finally { endWork(); }
+    }
+
+    // the work's clock: counted once however the calls nest (a snapshot sent from inside an update, say)
+    private void beginWork()
+    {
+        if (_working++ > 0) return;
+        _workStartBytes = GC.GetAllocatedBytesForCurrentThread();
+        _workStart = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    private void endWork()
+    {
+        if (--_working > 0) return;
+        workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - _workStart;
+        workAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - _workStartBytes;
     }
 
     /// <summary>On the host's ball: tells the host's controller what the ball struck.</summary>
@@ -72,10 +104,13 @@ public sealed class OnlineHostMatch : OnlineMatch
 
     protected override void Update()
     {
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        base.Update();
-        if (end == OnlineEnd.None && ggm is not null && !lost) sendLiveAim(ggm.turnNumber);
-        workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        beginWork();
+        try
+        {
+            base.Update();
+            if (end == OnlineEnd.None && ggm is not null && !lost) sendLiveAim(ggm.turnNumber);
+        }
+        finally { endWork(); }
     }
 
     // after the frame's physics and sequences: the state leaves in the frame it was reached
@@ -85,11 +120,14 @@ public sealed class OnlineHostMatch : OnlineMatch
         if (end != OnlineEnd.None || session is null || lost) return;
         float now = Time.unscaledTime;
         if (now < _nextSnapshot) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // the next one an interval on from this one, or from now after a long frame
-        _nextSnapshot = Math.Max(_nextSnapshot + 1f / snapshotRate, now + 0.5f / snapshotRate);
-        sendSnapshot(atRest: false);
-        workTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        beginWork();
+        try
+        {
+            // the next one an interval on from this one, or from now after a long frame
+            _nextSnapshot = Math.Max(_nextSnapshot + 1f / snapshotRate, now + 0.5f / snapshotRate);
+            sendSnapshot(atRest: false);
+        }
+        finally { endWork(); }
     }
 
     protected override void onLost(bool isLost)
@@ -130,7 +168,19 @@ public sealed class OnlineHostMatch : OnlineMatch
         }
     }
 
-    private void sendRest() => sendSnapshot(atRest: true);
+    private void sendRest()
+    {
+        beginWork();
+        try { sendSnapshot(atRest: true); }
+        finally { endWork(); }
+    }
+
+    private void whistle()
+    {
+        beginWork();
+        try { sendEvent(MatchEventKind.Whistle, 0, byte.MaxValue, default); }
+        finally { endWork(); }
+    }
 
     private void sendEvent(MatchEventKind kind, byte side, byte disc, Vector2 pull)
     {
@@ -143,20 +193,35 @@ public sealed class OnlineHostMatch : OnlineMatch
 
     private void shotMade(playerController disc, Vector3 direction, float distance)
     {
-        bool first = disc.tag == Data.Tags.Player;
-        int index = (first ? firstSide : secondSide).IndexOf(disc);
-        var pull = new Vector2(direction.X, direction.Y) * Math.Min(distance, OnlineProtocol.maxPull);
-        sendEvent(MatchEventKind.Shot, (byte)(first ? 1 : 2), (byte)Math.Max(index, 0), pull);
-        // the shot's first moment, at once: the joiner sees it start without waiting for the next interval
-        sendSnapshot(atRest: false);
+        beginWork();
+        try
+        {
+            bool first = disc.tag == Data.Tags.Player;
+            int index = (first ? firstSide : secondSide).IndexOf(disc);
+            var pull = new Vector2(direction.X, direction.Y) * Math.Min(distance, OnlineProtocol.maxPull);
+            sendEvent(MatchEventKind.Shot, (byte)(first ? 1 : 2), (byte)Math.Max(index, 0), pull);
+            // the shot's first moment, at once: the joiner sees it start without waiting for the next interval
+            sendSnapshot(atRest: false);
+        }
+        finally { endWork(); }
     }
 
-    private void goal(string by) => sendEvent(MatchEventKind.Goal, (byte)(by == Data.Tags.Player ? 1 : 2), byte.MaxValue, default);
+    private void goal(string by)
+    {
+        beginWork();
+        try { sendEvent(MatchEventKind.Goal, (byte)(by == Data.Tags.Player ? 1 : 2), byte.MaxValue, default); }
+        finally { endWork(); }
+    }
 
     private void fullTime()
     {
-        sendSnapshot(atRest: true);
-        sendEvent(MatchEventKind.FullTime, 0, byte.MaxValue, default);
+        beginWork();
+        try
+        {
+            sendSnapshot(atRest: true);
+            sendEvent(MatchEventKind.FullTime, 0, byte.MaxValue, default);
+        }
+        finally { endWork(); }
         fullTimeShown();
     }
 
@@ -169,12 +234,23 @@ public sealed class OnlineHostMatch : OnlineMatch
                 takeShot(message.shot);
                 break;
             case OnlineKind.LiveAim:
-                if (message.aim.turn == ggm?.turnNumber) showRemoteAim(message.aim, remoteSide: 2);
+                if (message.aim.turn == ggm?.turnNumber)
+                {
+                    long bytes = GC.GetAllocatedBytesForCurrentThread(), start = System.Diagnostics.Stopwatch.GetTimestamp();
+                    showRemoteAim(message.aim, remoteSide: 2);
+                    applied(start, bytes);
+                }
                 break;
             case OnlineKind.Leave:
                 finish(OnlineEnd.OpponentLeft);
                 break;
         }
+    }
+
+    private void applied(long start, long bytes)
+    {
+        appliedTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        appliedAllocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
 
     /// <summary>A joiner's shot: made through the release when the rules allow it, else dropped (logged once a kind).</summary>
@@ -186,7 +262,10 @@ public sealed class OnlineHostMatch : OnlineMatch
         {
             var disc = secondSide[request.disc];
             var direction = Vector3.Normalize(new Vector3(request.pull.X, request.pull.Y, 0f));
-            if (disc.release(direction, request.pull.Length()))
+            long bytes = GC.GetAllocatedBytesForCurrentThread(), start = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool shot = disc.release(direction, request.pull.Length());
+            applied(start, bytes);
+            if (shot)
             {
                 shotsAccepted++;
                 return;

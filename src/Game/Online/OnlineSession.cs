@@ -112,6 +112,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         _formation = formation;
         _seconds = seconds;
         if (!net.Host(out error)) return false;
+        OnlineWarmUp.Begin();
         _role = NetRole.Host;
         phase = OnlinePhase.Hosting;
         writeDiscoveryAnswer();
@@ -179,6 +180,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         if (!NetAddress.TryParse(address, OnlineSettings.port is > 0 and <= 65535 ? OnlineSettings.port : NetSettings.defaultPort, out var at, out error)) return false;
         int n = OnlineCodec.Encode(_buffer, new Hello(OnlineProtocol.protocolVersion, OnlineProtocol.gameVersion, team, formation));
         if (!net.Join(at, _buffer.AsSpan(0, n), out error)) return false;
+        OnlineWarmUp.Begin();
         _role = NetRole.Joiner;
         problem = "";
         phase = OnlinePhase.Joining;
@@ -324,6 +326,8 @@ public sealed class OnlineSession : INetListener, IDisposable
         var w = welcome;
         phase = OnlinePhase.Playing;
         if (_role == NetRole.Host) writeDiscoveryAnswer(); // listed as started from now on
+        // a joiner in a match looks for no more games: its asking every second would cost both frames for nothing
+        net.StopBrowsing();
         hasPendingSnapshot = false;
         pendingEvents.Clear();
         // the match screen reads its sides from the store, as a two-player match on one machine does

@@ -88,10 +88,13 @@ public class JoinerMatchTests
         using var host = new FakeHost();
         using var k = new OnlineKit(OnlineScreens.Join);
         k.others.Add(host.net);
+        Assert.True(OnlineSession.current!.net.isBrowsing);
         GameObject.Find("OnlineJoinController")!.GetComponent<OnlineJoinController>()!.join($"127.0.0.1:{host.net.localPort}");
         k.Until(() => host.ear.connected, 5, "the join");
         host.Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(2, 1, 6, 3, 120))));
         k.Until(() => k.f.screenName == ScreenNames.Game && GameObject.Find("OnlineJoinerMatch") is not null, 5, "the match screen");
+        // in a match it asks the LAN no more: the host would answer every second, on its frame
+        Assert.False(OnlineSession.current!.net.isBrowsing);
         var match = GameObject.Find("OnlineJoinerMatch")!.GetComponent<OnlineJoinerMatch>()!;
         Assert.Equal(2, k.f.prefs.GetInt(Keys.PlayerFlag));
         Assert.Equal(6, k.f.prefs.GetInt(Keys.Player2Flag));

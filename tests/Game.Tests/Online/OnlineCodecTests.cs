@@ -296,4 +296,18 @@ public class OnlineCodecTests
         float[] values = [float.NaN, float.PositiveInfinity, float.NegativeInfinity];
         return WithFloat(good, at[random.Next(at.Length)], values[random.Next(values.Length)]);
     }
+
+    [Fact]
+    public void The_warm_up_reads_back_every_message_of_a_match_and_compiles_its_code_without_a_fault()
+    {
+        var failures = new List<string>();
+        void Note(LogLevel level, string line)
+        {
+            if (level != LogLevel.Info && line.Contains("warming up", StringComparison.Ordinal)) lock (failures) failures.Add(line);
+        }
+        Log.lineWritten += Note;
+        try { OnlineWarmUp.Run(); }
+        finally { Log.lineWritten -= Note; }
+        Assert.Empty(failures);
+    }
 }

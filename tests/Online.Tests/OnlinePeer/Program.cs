@@ -82,7 +82,7 @@ internal static class Program
         var prefs = new PrefsStore(Path.Combine(dataDir, "prefs.json"));
         prefs.SetInt(Keys.IsSoundDisabled, 1);
 
-        using var host = new HeadlessHost(prefs) { realTime = true };
+        using var host = new HeadlessHost(prefs);
         GameScreens.RegisterAll(host.runtime.scenes);
         var output = Console.Out;
         void Say(string line)
@@ -104,6 +104,10 @@ internal static class Program
             controller.startHosting();
             var s = OnlineSession.current;
             if (s is null) { Say("end CannotHost"); return 1; }
+            // a player joins seconds after the host is up; the warm-up it began takes a tenth of that
+            var warming = System.Diagnostics.Stopwatch.StartNew();
+            OnlineWarmUp.thread?.Join(TimeSpan.FromSeconds(10));
+            Say(string.Create(CultureInfo.InvariantCulture, $"warmed {warming.Elapsed.TotalMilliseconds:0}"));
             Say($"port {s.net.localPort}");
             Say("hosting " + controller.detailText!.text.Split('\n')[0]);
         }
@@ -114,7 +118,8 @@ internal static class Program
         }
 
         using var trace = tracePath is null ? null : new StreamWriter(tracePath);
-        long net0 = 0, work0 = 0;
+        var cost = new FrameCost();
+        var rests = new RestLines();
         NetStats bytes0 = default;
         double matchStarted = 0;
         var sentTrace = new List<(float time, long mono)>(8192);
@@ -124,18 +129,32 @@ internal static class Program
         OnlineMatch? match = null;
         bool wasLost = false, fullTimeSaid = false, bannerSeen = false;
         int shownFirst = 0, shownSecond = 0;
-        double nextShotAt = 0, endAt = double.MaxValue;
+        double nextShotAt = 0, endAt = double.MaxValue, nextDue = 0;
         int pulled = 0, restsShown = 0;
         bool listedSaid = false, leaving = false;
+        // a pull under way: a pointer step a frame, so that every frame of the match passes through this loop and its trace
+        var gesture = new Queue<(int kind, Vector2 at)>(16);
         while (wall.Elapsed.TotalSeconds < runSeconds && wall.Elapsed.TotalSeconds < endAt)
         {
+            if (gesture.TryDequeue(out var g))
+            {
+                if (g.kind == 0) host.PointerDown(g.at);
+                else if (g.kind == 1) host.PointerMove(g.at);
+                else host.PointerUp(g.at);
+            }
+            // kept to the wall clock here rather than inside the step, so the step's figures hold the frame alone
+            Pace(wall, ref nextDue, host.frameTime);
+            cost.Begin();
             host.Step();
+            cost.End();
+            foreach (var rest in rests.Take()) Say("rest " + Bodies(rest.turn, rest));
             if (match is null && (GameObject.Find(role == "host" ? "OnlineHostMatch" : "OnlineJoinerMatch")?.GetComponent<OnlineMatch>()) is { } m)
             {
                 match = m;
                 if (m is OnlineHostMatch h)
                 {
-                    h.restSent = s => Say("rest " + Bodies(s.turn, s));
+                    // copied and written after the step: the writing is not the host's work
+                    h.restSent = s => rests.Add(s);
                     // kept in memory and written at the end: the writing must not count as the host's work
                     if (trace is not null) h.snapshotSent = s => sentTrace.Add((s.time, System.Diagnostics.Stopwatch.GetTimestamp()));
                 }
@@ -154,7 +173,16 @@ internal static class Program
                     }
                     if (trace is not null) j.snapshotTaken = s => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"r {System.Diagnostics.Stopwatch.GetTimestamp()}"));
                 }
-                net0 = host.runtime.networkTicks;
+                if (m is OnlineHostMatch hp)
+                {
+                    // the trace's own callbacks run inside the host's work: their first calls are not the game's
+                    var probe = new MatchSnapshot();
+                    hp.restSent?.Invoke(probe);
+                    hp.snapshotSent?.Invoke(probe);
+                    foreach (var _ in rests.Take()) { }
+                    sentTrace.Clear();
+                }
+                cost.Start(host.runtime, m as OnlineHostMatch);
                 alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 frames0 = host.framesRun;
                 bytes0 = OnlineSession.current?.net.stats ?? default;
@@ -185,10 +213,7 @@ internal static class Program
             }
             if (trace is not null && match.end == OnlineEnd.None)
             {
-                long net = host.runtime.networkTicks, work = match is OnlineHostMatch hw ? hw.workTicks : 0;
-                trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"f {host.lastFrameTicks} {net - net0} {work - work0}"));
-                net0 = net;
-                work0 = work;
+                cost.Write(trace, host.lastFrameTicks);
                 if (match is OnlineJoinerMatch jm && jm.shownHostTime > 0)
                     trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"d {jm.shownHostTime:R} {System.Diagnostics.Stopwatch.GetTimestamp()}"));
             }
@@ -240,14 +265,14 @@ internal static class Program
             // this side's turn: a pull on one of its discs, toward the other goal, through the mouse
             int mine = match.localSide;
             bool myTurn = mine == 1 ? GlobalGameManager.playersTurn : GlobalGameManager.opponentsTurn;
-            if (myTurn && playerController.canShoot && !GlobalGameManager.shootHappened && !GlobalGameManager.goalHappened
+            if (myTurn && gesture.Count == 0 && playerController.canShoot && !GlobalGameManager.shootHappened && !GlobalGameManager.goalHappened
                 && !GlobalGameManager.gameIsFinished && !match.lost && match.end == OnlineEnd.None)
             {
                 if (nextShotAt == 0) nextShotAt = wall.Elapsed.TotalSeconds + 0.3 + random.NextDouble() * 0.8;
                 else if (wall.Elapsed.TotalSeconds >= nextShotAt)
                 {
                     nextShotAt = 0;
-                    Pull(host, mine, random);
+                    Pull(host, mine, random, gesture);
                     pulled++;
                 }
             }
@@ -274,11 +299,12 @@ internal static class Program
     }
 
     /// <summary>
-    /// A press on one of the side's discs, a pull back over a few frames, the release. Mostly a strike:
+    /// A press on one of the side's discs, a pull back over a few frames, the release (queued, a step a
+    /// frame, for the loop to play). Mostly a strike:
     /// the disc best placed behind the ball, sent at the point that knocks the ball toward the other
     /// goal; sometimes any disc, any way forward.
     /// </summary>
-    private static void Pull(HeadlessHost host, int side, Random random)
+    private static void Pull(HeadlessHost host, int side, Random random, Queue<(int kind, Vector2 at)> gesture)
     {
         var units = GameObject.FindGameObjectsWithTag(side == 1 ? Tags.Player : Tags.Player2);
         var ball = GameObject.FindWithTag(Tags.Ball);
@@ -315,7 +341,32 @@ internal static class Program
             pull = new Vector3(-toward * MathF.Cos(angle), MathF.Sin(angle), 0f) * (1f + (float)random.NextDouble() * 2f);
         }
         var at = unit.transform.position;
-        host.DragWorld(at, at + new Vector3(pull.X, pull.Y, 0f), moveFrames: 6);
+        // as a drag does it: the press, six moves, the release, a frame each
+        var pressAt = host.WorldToScreen(at);
+        var releaseAt = host.WorldToScreen(at + new Vector3(pull.X, pull.Y, 0f));
+        const int moves = 6;
+        gesture.Enqueue((0, pressAt));
+        for (int i = 1; i <= moves; i++) gesture.Enqueue((1, Vector2.Lerp(pressAt, releaseAt, i / (float)moves)));
+        gesture.Enqueue((2, releaseAt));
+    }
+
+    /// <summary>The exact snapshots the host sent in a frame, copied without allocating, for their lines after it.</summary>
+    private sealed class RestLines
+    {
+        private readonly List<MatchSnapshot> _kept = [new(), new(), new(), new()];
+        private int _count;
+
+        public void Add(MatchSnapshot s)
+        {
+            if (_count == _kept.Count) _kept.Add(new MatchSnapshot());
+            _kept[_count++].CopyFrom(s);
+        }
+
+        public IEnumerable<MatchSnapshot> Take()
+        {
+            for (int i = 0; i < _count; i++) yield return _kept[i];
+            _count = 0;
+        }
     }
 
     private static string Bodies(ushort turn, MatchSnapshot s)
@@ -346,6 +397,20 @@ internal static class Program
             var rb = go.GetComponent<Rigidbody>()!;
             Hex(b, go.transform.position.X); Hex(b, go.transform.position.Y); Hex(b, rb.velocity.X); Hex(b, rb.velocity.Y);
         }
+    }
+
+    /// <summary>Waits for the frame's time on the wall clock, as a headless host in real time does.</summary>
+    private static void Pace(System.Diagnostics.Stopwatch wall, ref double nextDue, float frameTime)
+    {
+        double now = wall.Elapsed.TotalSeconds;
+        // a run held up (a slow start, a debugger) goes on from now rather than racing to catch up
+        if (now - nextDue > 0.25) nextDue = now;
+        while ((now = wall.Elapsed.TotalSeconds) < nextDue)
+        {
+            if (nextDue - now > 0.002) Thread.Sleep(1);
+            else Thread.SpinWait(50);
+        }
+        nextDue += frameTime;
     }
 
     private static void Hex(StringBuilder b, float v) => b.Append(BitConverter.SingleToInt32Bits(v).ToString("x8", CultureInfo.InvariantCulture));
