@@ -33,7 +33,7 @@ internal static class MatchRuns
     public static HeadlessHost Open(PrefsStore? prefs = null)
     {
         var host = new HeadlessHost(prefs ?? new PrefsStore());
-        GameScreens.RegisterAll(host.runtime.scenes);
+        GameScreens.RegisterAll(host.runtime.Scenes);
         host.Load("Game");
         return host;
     }

@@ -147,7 +147,7 @@ public sealed class ReplayCase : IBenchCase
             b += GC.GetAllocatedBytesForCurrentThread() - startBytes;
             s++;
         };
-        var physics = host.runtime.physics;
+        var physics = host.runtime.Physics;
         physics.stepped += before;
         host.Step(); // the recorder takes its place after it
         var replay = GameObject.Find(RecorderName)!.GetComponent<GoalReplay>()!;

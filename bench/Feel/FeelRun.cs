@@ -29,14 +29,14 @@ public sealed class FeelRun : IDisposable
         Log.lineWritten += _sink;
         keys?.Invoke(prefs);
         host = new HeadlessHost(prefs, Frame);
-        GameScreens.RegisterAll(host.runtime.scenes);
+        GameScreens.RegisterAll(host.runtime.Scenes);
         if (!host.Load(ScreenNames.Game)) throw new InvalidOperationException("the match screen did not load");
         ball = GameObject.FindWithTag(Tags.Ball)!;
         _watch = ball.AddComponent<BallWatch>();
     }
 
     public GameObject ball { get; }
-    public float now => host.runtime.time.timeSinceLevelLoad;
+    public float now => host.runtime.Time.timeSinceLevelLoad;
     public bool computerTouchedBall => _watch.computerTouched;
     public void ForgetTouches() => _watch.computerTouched = false;
 

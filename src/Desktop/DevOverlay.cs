@@ -18,9 +18,9 @@ internal sealed class DevOverlay
         if (now - _overlayAt > 0.25)
         {
             _overlayAt = now;
-            _overlay1 = string.Create(CultureInfo.InvariantCulture, $"avg {Raylib.GetFPS()} fps, last frame {runtime.time.unscaledDeltaTime * 1000f:0.0} ms");
-            _overlay2 = string.Create(CultureInfo.InvariantCulture, $"{runtime.objects.Count} objects  {scene.LastDrawn} drawn  {runtime.physics.bodyCount} bodies");
-            _overlay3 = $"screen {runtime.activeSceneName}";
+            _overlay1 = string.Create(CultureInfo.InvariantCulture, $"avg {Raylib.GetFPS()} fps, last frame {runtime.Time.unscaledDeltaTime * 1000f:0.0} ms");
+            _overlay2 = string.Create(CultureInfo.InvariantCulture, $"{runtime.Objects.Count} objects  {scene.LastDrawn} drawn  {runtime.Physics.bodyCount} bodies");
+            _overlay3 = $"screen {runtime.ActiveSceneName}";
         }
         var rect = new Rectangle(8, 8, 330, 76);
         Raylib.DrawRectangleRounded(rect, 0.15f, 6, new RColor(0, 0, 0, 170));

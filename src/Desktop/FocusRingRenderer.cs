@@ -15,7 +15,7 @@ internal static class FocusRingRenderer
 
     public static void Draw(Runtime runtime)
     {
-        if (!runtime.focus.TryGetRing(out var ring)) return;
+        if (!runtime.Focus.TryGetRing(out var ring)) return;
         // a thinner ring round a small control, so rows close together keep their words readable
         float s = Math.Max(0.5f, Canvas.Scale) * Math.Clamp(Math.Min(ring.width, ring.height) / (60f * Math.Max(0.5f, Canvas.Scale)), 0.55f, 1f);
         float gap = 6f * s, line = Math.Max(3f, 6f * s), edge = Math.Max(1.5f, 2.5f * s);

@@ -197,7 +197,7 @@ public static class Program
     {
         const float frameTime = 1f / 60f;
         using var host = new HeadlessHost(prefs, frameTime, options.width, options.height, dataDir);
-        registerScreens(host.runtime.scenes);
+        registerScreens(host.runtime.Scenes);
         if (!host.Load(first)) return ExitFailure;
         long frames = (long)Math.Ceiling(options.seconds / frameTime - 1e-4);
         var watch = System.Diagnostics.Stopwatch.StartNew();

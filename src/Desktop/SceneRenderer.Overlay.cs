@@ -12,7 +12,7 @@ internal sealed partial class SceneRenderer
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         RlglBatch.Begin(DrawMode.Lines, Rlgl.GetTextureIdDefault());
-        var cols = runtime.physics.colliders;
+        var cols = runtime.Physics.colliders;
         for (int i = 0; i < cols.Count; i++)
         {
             var col = cols[i];

@@ -247,7 +247,7 @@ internal sealed partial class SceneRenderer : IDisposable
         {
             case Kind.Mesh: DrawMesh((MeshRenderer)item.renderer); break;
             case Kind.Text: DrawText((TextMesh)item.renderer); break;
-            case Kind.Trail: DrawTrail((TrailRenderer)item.renderer, runtime.time.time); break;
+            case Kind.Trail: DrawTrail((TrailRenderer)item.renderer, runtime.Time.time); break;
         }
     }
 

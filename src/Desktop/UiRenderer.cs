@@ -20,9 +20,9 @@ internal sealed class UiRenderer
     /// <summary>Draws the visible elements in the engine's UI order, the one the pointer is routed by.</summary>
     public void Draw(Runtime runtime)
     {
-        var order = runtime.pointerRouter.UiDrawOrder();
+        var order = runtime.PointerRouter.UiDrawOrder();
         // the control a click would reach lights up
-        _hovered = runtime.pointerRouter.UiAt(runtime.input.mousePosition);
+        _hovered = runtime.PointerRouter.UiAt(runtime.Input.mousePosition);
         for (int i = 0; i < order.Count; i++) DrawElement(order[i]);
         _hovered = null;
         FocusRingRenderer.Draw(runtime);

@@ -27,7 +27,7 @@ internal sealed class WindowGeometry
     /// <summary>Each frame: the engine's screen at the window's size, and the size logged once a switch has taken effect.</summary>
     public void FollowSize(Runtime runtime)
     {
-        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_fullscreenLogDue > 0) LogFullscreenSize(runtime);
     }
 
@@ -55,7 +55,7 @@ internal sealed class WindowGeometry
         var now = Raylib.GetWindowPosition();
         (_windowedX, _windowedY) = position ?? ((int)now.X, (int)now.Y);
         _placed = true;
-        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (_options.fullscreen || Stored(Keys.IsFullscreen) == 1) ToggleFullscreen(runtime);
     }
 
@@ -67,18 +67,18 @@ internal sealed class WindowGeometry
         {
             NoteWindowedGeometry();
             Raylib.ToggleBorderlessWindowed();
-            runtime.screen.fullScreen = true;
+            runtime.Screen.fullScreen = true;
         }
         else
         {
             Raylib.ToggleBorderlessWindowed();
             Raylib.SetWindowSize(_windowedWidth, _windowedHeight);
             Raylib.SetWindowPosition(_windowedX, _windowedY);
-            runtime.screen.fullScreen = false;
+            runtime.Screen.fullScreen = false;
         }
         // the store keeps it with its next save (at a screen change or at exit)
-        _prefs.SetInt(Keys.IsFullscreen, runtime.screen.fullScreen ? 1 : 0);
-        runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _prefs.SetInt(Keys.IsFullscreen, runtime.Screen.fullScreen ? 1 : 0);
+        runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // the new size arrives with the window system's events, a frame or more later
         _fullscreenLogDue = Raylib.GetTime() + 1.0;
     }
@@ -86,7 +86,7 @@ internal sealed class WindowGeometry
     /// <summary>A switch the game asked for (the settings' fullscreen switch).</summary>
     public void ApplyFullscreenRequest(Runtime runtime)
     {
-        if (runtime.screen.TakeFullScreenRequest() is bool want && want != runtime.screen.fullScreen) ToggleFullscreen(runtime);
+        if (runtime.Screen.TakeFullScreenRequest() is bool want && want != runtime.Screen.fullScreen) ToggleFullscreen(runtime);
     }
 
     private double _fullscreenLogDue;
@@ -95,10 +95,10 @@ internal sealed class WindowGeometry
     /// <summary>Logs the size in force once the switch has taken effect (or a second has passed).</summary>
     private void LogFullscreenSize(Runtime runtime)
     {
-        var now = (runtime.screen.width, runtime.screen.height);
+        var now = (runtime.Screen.width, runtime.Screen.height);
         if (now == _sizeBeforeToggle && Raylib.GetTime() < _fullscreenLogDue) return;
         _fullscreenLogDue = 0;
-        Log.Info($"fullscreen {(runtime.screen.fullScreen ? "on" : "off")}: {now.width} x {now.height}");
+        Log.Info($"fullscreen {(runtime.Screen.fullScreen ? "on" : "off")}: {now.width} x {now.height}");
     }
 
     /// <summary>The windowed size and place are noted before the window fills the screen, so leaving fullscreen (or the next run) gets them back.</summary>
@@ -115,7 +115,7 @@ internal sealed class WindowGeometry
     public void Remember(Runtime runtime)
     {
         if (!_placed) return;
-        bool full = runtime.screen.fullScreen;
+        bool full = runtime.Screen.fullScreen;
         if (!full && !Raylib.IsWindowMinimized()) NoteWindowedGeometry();
         _prefs.SetInt(Keys.IsFullscreen, full ? 1 : 0);
         _prefs.SetInt(Keys.WindowX, _windowedX);

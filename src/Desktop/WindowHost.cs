@@ -79,7 +79,7 @@ internal sealed unsafe partial class WindowHost
             var (built, loaded) = building.GetAwaiter().GetResult();
             runtime = built;
             runtime.MakeCurrent();
-            runtime.screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            runtime.Screen.Resize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             if (!loaded) return Program.ExitFailure;
             _geometry.Place(runtime, _prefs);
             exit = Loop(runtime, scene, ui, fonts, textures);
@@ -114,9 +114,9 @@ internal sealed unsafe partial class WindowHost
     {
         _prefs = _store.GetAwaiter().GetResult();
         var runtime = new Runtime(_prefs, audio, _dataDir);
-        runtime.screen.Resize(_options.width, _options.height);
-        runtime.input.clipboardReader = KeyMap.Clipboard;
-        _registerScreens(runtime.scenes);
+        runtime.Screen.Resize(_options.width, _options.height);
+        runtime.Input.clipboardReader = KeyMap.Clipboard;
+        _registerScreens(runtime.Scenes);
         bool loaded = runtime.LoadSceneNow(firstScreen);
         if (loaded) ScreenArt.PrepareShown(runtime);
         return new FirstScreen(runtime, loaded);
@@ -135,7 +135,7 @@ internal sealed unsafe partial class WindowHost
             float dt = first ? 0f : Raylib.GetFrameTime();
             first = false;
             _geometry.FollowSize(runtime);
-            _input.Read(runtime.input);
+            _input.Read(runtime.Input);
             _focus.Poll(runtime);
             HotKeys(runtime);
             long t0 = clock.ElapsedTicks;

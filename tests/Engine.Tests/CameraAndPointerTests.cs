@@ -149,7 +149,7 @@ public class PointerTests
         using var host = PitchWithTwoDiscs();
         foreach (var (w, h) in new[] { (1280, 720), (800, 800), (1920, 1080), (640, 360), (300, 900) })
         {
-            host.runtime.screen.Resize(w, h);
+            host.runtime.Screen.Resize(w, h);
             Probe.journal.Clear();
             host.TapWorld(new Vector3(5f, 0f, -0.5f));
             Assert.Equal(new[] { "Right:OnMouseDown", "Right:OnMouseUp" }, Probe.journal);
@@ -186,7 +186,7 @@ public class PointerTests
             seen.Add($"{(Input.GetMouseButtonDown(0) ? "D" : "")}{(Input.GetMouseButton(0) ? "H" : "")}{(Input.GetMouseButtonUp(0) ? "U" : "")}" +
                      $"|{(Input.GetKeyDown(Key.Space) ? "D" : "")}{(Input.GetKey(Key.Space) ? "H" : "")}{(Input.GetKeyUp(Key.Space) ? "U" : "")}");
         }
-        var keys = host.runtime.input;
+        var keys = host.runtime.Input;
         host.PointerDown(Vector2.Zero); keys.SetKey(Key.Space, true);
         Frame(); Frame();
         host.PointerUp(Vector2.Zero); keys.SetKey(Key.Space, false);
@@ -203,8 +203,8 @@ public class PointerTests
     public void A_key_tapped_between_two_frames_still_reads_as_pressed()
     {
         using var host = Boot(() => { });
-        host.runtime.input.SetKey(Key.Escape, true);
-        host.runtime.input.SetKey(Key.Escape, false);
+        host.runtime.Input.SetKey(Key.Escape, true);
+        host.runtime.Input.SetKey(Key.Escape, false);
         host.Step();
         Assert.True(Input.GetKeyDown(Key.Escape));
         host.Step();
@@ -320,10 +320,10 @@ public class UiTests
     {
         int count = 0;
         using var host = Menu(b => b.onClick = () => count++);
-        host.runtime.screen.Resize(2560, 1440);
+        host.runtime.Screen.Resize(2560, 1440);
         var (x, y, w, h) = s_button!.ScreenRect;
         Assert.Equal((1080f, 660f, 400f, 120f), (x, y, w, h));
-        host.runtime.screen.Resize(1000, 1000); // letterboxed: scale 1000/1280
+        host.runtime.Screen.Resize(1000, 1000); // letterboxed: scale 1000/1280
         host.Tap(new Vector2(500f, 500f + 60f * 1000f / 1280f * 0.5f - 1f));
         Assert.Equal(1, count);
     }

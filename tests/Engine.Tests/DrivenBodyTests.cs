@@ -50,7 +50,7 @@ public class DrivenBodyTests
     {
         using var host = Boot(() => { });
         host.Type("127.0.0.1:4\t7\n");
-        Assert.Equal("", host.runtime.input.inputString);
+        Assert.Equal("", host.runtime.Input.inputString);
         host.Step();
         Assert.Equal("127.0.0.1:47", Input.inputString);
         host.Step();

@@ -23,16 +23,16 @@ public class InputHoldTests
             };
         });
         var holder = new object();
-        host.runtime.input.Hold(holder);
-        host.runtime.input.Hold(holder); // holding twice needs one release
-        Assert.True(host.runtime.input.isHeld);
+        host.runtime.Input.Hold(holder);
+        host.runtime.Input.Hold(holder); // holding twice needs one release
+        Assert.True(host.runtime.Input.isHeld);
         host.PressKey(Key.Escape);
         host.Tap(new Vector2(640f, 360f));
         Assert.Empty(seen);
         Assert.Equal(1, clicks);
 
-        host.runtime.input.Release(holder);
-        Assert.False(host.runtime.input.isHeld);
+        host.runtime.Input.Release(holder);
+        Assert.False(host.runtime.Input.isHeld);
         host.PressKey(Key.Escape);
         host.Tap(new Vector2(640f, 360f));
         Assert.Equal(new[] { "escape", "press" }, seen);

@@ -360,7 +360,7 @@ public class LookupAndDestroyTests
         Assert.True(target.isDestroyed);
         Assert.True(child!.isDestroyed);
         Assert.Null(GameObject.Find("Target"));
-        Assert.DoesNotContain(host.runtime.objects, o => o == target || o == child);
+        Assert.DoesNotContain(host.runtime.Objects, o => o == target || o == child);
         Assert.Contains("Target:OnDestroy", Probe.journal);
         Assert.Contains("Kid:OnDestroy", Probe.journal);
     }
@@ -373,7 +373,7 @@ public class LookupAndDestroyTests
     {
         GameObject? target = null;
         using var host = Boot(() => target = Obj("Target"));
-        host.runtime.time.timeScale = scale;
+        host.runtime.Time.timeScale = scale;
         GameObject.Destroy(target, delay);
         int goneAt = -1;
         for (int i = 1; i <= frame + 2 && goneAt < 0; i++)
@@ -393,10 +393,10 @@ public class LookupAndDestroyTests
         GameObject? target = null;
         using var host = Boot(() => target = Obj("Target"));
         GameObject.Destroy(target, 0.1f);
-        host.runtime.time.timeScale = 0f;
+        host.runtime.Time.timeScale = 0f;
         host.Step(120);
         Assert.False(target!.isDestroyed);
-        host.runtime.time.timeScale = 1f;
+        host.runtime.Time.timeScale = 1f;
         host.Step(7);
         Assert.True(target.isDestroyed);
     }

@@ -40,7 +40,7 @@ public class MixerAndPlacementTests
         sfx.PlayOneShot(Clip(5f, "knock"), 0.5f);
         Assert.Equal(new[] { 0.5f, 1f, 0.5f }, backend.volume.Values);
 
-        var mixer = host.runtime.mixer;
+        var mixer = host.runtime.Mixer;
         mixer[AudioChannel.Music] = 0.25f;
         Assert.Equal(new[] { 0.125f, 1f, 0.5f }, backend.volume.Values);
         mixer[AudioChannel.Effects] = 0.5f;

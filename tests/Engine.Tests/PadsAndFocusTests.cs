@@ -16,7 +16,7 @@ public class PadsAndFocusTests
             if (Input.GetKeyDown(Key.Escape)) seen.Add("Escape down");
             if (Input.GetKeyUp(Key.Escape)) seen.Add("Escape up");
         });
-        var input = host.runtime.input;
+        var input = host.runtime.Input;
         Assert.False(input.IsPadConnected(1));
         host.PressPad(1, PadButton.A);
         Assert.True(input.IsPadConnected(1));
@@ -45,7 +45,7 @@ public class PadsAndFocusTests
             if (Input.GetKey(Key.Escape)) seen.Add("held");
             if (Input.GetKeyUp(Key.Escape)) seen.Add("up");
         });
-        var input = host.runtime.input;
+        var input = host.runtime.Input;
         host.PadDown(0, PadButton.B);
         host.Step();
         input.SwallowKey(Key.Escape);
@@ -76,22 +76,22 @@ public class PadsAndFocusTests
         host.Step();
         host.PointerMove(new Vector2(10f, 10f));
         host.PressKey(Key.Enter); // shows the ring on the only control
-        Assert.True(host.runtime.focus.ringShown);
+        Assert.True(host.runtime.Focus.ringShown);
         Assert.Empty(journal);
         var at = host.WorldToScreen(new Vector3(3f, 2f, 0f));
         host.PressKey(Key.Space);
         host.Step();
         Assert.Equal(new[] { $"down at {at.X:0},{at.Y:0}", $"up at {at.X:0},{at.Y:0}" }, journal);
-        Assert.Equal(new Vector2(10f, 10f), host.runtime.input.mousePosition);
-        Assert.True(host.runtime.focus.ringShown); // the pointer itself never moved
+        Assert.Equal(new Vector2(10f, 10f), host.runtime.Input.mousePosition);
+        Assert.True(host.runtime.Focus.ringShown); // the pointer itself never moved
 
         // held by something that has the keys for now: no ring, no click
         var holder = new object();
-        host.runtime.focus.Hold(holder);
+        host.runtime.Focus.Hold(holder);
         host.PressKey(Key.Enter);
-        Assert.False(host.runtime.focus.ringShown);
+        Assert.False(host.runtime.Focus.ringShown);
         Assert.Equal(2, journal.Count);
-        host.runtime.focus.Release(holder);
-        Assert.True(host.runtime.focus.ringShown);
+        host.runtime.Focus.Release(holder);
+        Assert.True(host.runtime.Focus.ringShown);
     }
 }

@@ -46,7 +46,7 @@ public class PhysicsSandboxTests
         host.Step();
 
         var sandbox = new PhysicsSandbox();
-        sandbox.CopyFrom(Runtime.Current.physics);
+        sandbox.CopyFrom(Runtime.Current.Physics);
         int a = sandbox.IndexOf(GameObject.Find("A")!), b = sandbox.IndexOf(GameObject.Find("B")!), c = sandbox.IndexOf(GameObject.Find("C")!);
         Assert.True(a >= 0 && b >= 0 && c >= 0);
         var liveBefore = GameObject.Find("A")!.transform.position;
@@ -81,7 +81,7 @@ public class PhysicsSandboxTests
         }
 
         // copied again over the same bodies: the copy takes the live world's state as it now is
-        sandbox.CopyFrom(Runtime.Current.physics);
+        sandbox.CopyFrom(Runtime.Current.Physics);
         foreach (var (name, index) in new[] { ("A", a), ("B", b), ("C", c) })
         {
             var live = GameObject.Find(name)!.transform.position;
@@ -108,7 +108,7 @@ public class PhysicsSandboxTests
         }, frameTime: Step);
         host.Step();
         var sandbox = new PhysicsSandbox();
-        sandbox.CopyFrom(Runtime.Current.physics);
+        sandbox.CopyFrom(Runtime.Current.Physics);
         int shooter = sandbox.IndexOf(GameObject.Find("Shooter")!), target = sandbox.IndexOf(GameObject.Find("Target")!);
 
         Body("Shooter").velocity = new Vector3(90f, 0f, 0f);

@@ -74,7 +74,7 @@ public class PointerRoutingTests
             Element<UiButton>(NewCanvas("LowCanvas", lowOrder), "Low", new Vector2(300f, 100f)).onClick = () => clicked.Add("Low");
             Element<UiButton>(NewCanvas("HighCanvas", highOrder), "High", new Vector2(200f, 60f)).onClick = () => clicked.Add("High");
         });
-        var order = host.runtime.pointerRouter.UiDrawOrder();
+        var order = host.runtime.PointerRouter.UiDrawOrder();
         Assert.Equal(expected, order[^1].gameObject.name); // drawn last, on top
         host.Tap(Middle);
         Assert.Equal(new[] { expected }, clicked);
@@ -109,7 +109,7 @@ public class PointerRoutingTests
             ball.AddComponent<SphereCollider>();
             ball.AddComponent<Rigidbody>().velocity = new Vector3(10f, 0f, 0f);
         });
-        int bodies = host.runtime.physics.bodyCount;
+        int bodies = host.runtime.Physics.bodyCount;
         host.Tap(Middle);
         Assert.DoesNotContain(Probe.journal, l => l.StartsWith("Behind:", StringComparison.Ordinal));
         Assert.True(UnderPointer.RaycastWorld(Middle, out _, out var hit));
@@ -137,7 +137,7 @@ public class PointerRoutingTests
             left.stretch = UiStretch.Left;
             left.offset = new Vector2(10f, 0f);
         });
-        host.runtime.screen.Resize(width, height);
+        host.runtime.Screen.Resize(width, height);
         float s = Canvas.Scale;
         Assert.Equal((0f, 0f, (float)width, (float)height), fill!.ScreenRect);
         Assert.Equal((0f, height - 90f * s, (float)width, 90f * s), bottom!.ScreenRect);

@@ -68,7 +68,7 @@ public class AudioTests
     {
         AudioSource? src = null;
         using var host = Boot(() => src = Obj("Speaker").AddComponent<AudioSource>(), frameTime: 0.1f);
-        Assert.False(host.runtime.audio.deviceReady);
+        Assert.False(host.runtime.Audio.deviceReady);
         Time.timeScale = timeScale;
         src!.clip = Clip(0.5f);
         Assert.False(src.isPlaying);

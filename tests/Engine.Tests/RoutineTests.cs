@@ -36,7 +36,7 @@ public class RoutineTests
             startFrame = Time.frameCount;
             h.StartCoroutine(Wait(h, kind, () => resumedFrame = Time.frameCount));
         }, frameTime: Frame);
-        host.runtime.time.timeScale = scale;
+        host.runtime.Time.timeScale = scale;
         host.Step(12);
         Assert.Equal(frames, resumedFrame < 0 ? -1 : resumedFrame - startFrame);
     }

@@ -83,7 +83,7 @@ public class SceneTests
         SceneManager.LoadScene("Game");
         host.Step();
         Assert.NotSame(first, GameObject.Find("GameThing"));
-        Assert.Single(host.runtime.objects, o => o.name == "GameThing");
+        Assert.Single(host.runtime.Objects, o => o.name == "GameThing");
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public class SceneTests
         GameObject.Find("C2")!.transform.SetParent(p.transform);
         p.transform.SetParent(GameObject.Find("P3")!.transform);
         host.Dispose(); // destroys everything without throwing
-        Assert.Empty(host.runtime.objects);
+        Assert.Empty(host.runtime.Objects);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public class TimeTests
         {
             calls++;
             seenDelta = Time.deltaTime;
-            inFixed = Runtime.Current.time.inFixedTimeStep;
+            inFixed = Runtime.Current.Time.inFixedTimeStep;
         });
         Time.fixedDeltaTime = step;
         Time.timeScale = scale;
@@ -80,7 +80,7 @@ public class TimeTests
         Assert.InRange(calls, perSecond * 10 - 1, perSecond * 10 + 1);
         Assert.Equal(step, seenDelta); // inside a fixed step, the frame time is the step
         Assert.True(inFixed);
-        Assert.False(host.runtime.time.inFixedTimeStep);
+        Assert.False(host.runtime.Time.inFixedTimeStep);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public static class AudioListener
         set
         {
             s_volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
-            Runtime.CurrentOrNull?.audio.SetMasterVolume(s_volume);
+            Runtime.CurrentOrNull?.Audio.SetMasterVolume(s_volume);
         }
     }
 }
@@ -69,7 +69,7 @@ public sealed class AudioMixer
     }
 
     /// <summary>The mixer of the running engine.</summary>
-    public static AudioMixer Current => Runtime.Current.mixer;
+    public static AudioMixer Current => Runtime.Current.Mixer;
 }
 
 /// <summary>
@@ -109,7 +109,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>A volume as it goes to the backend: times the player's setting for this channel.</summary>
-    private float Heard(float volume) => volume * (Runtime.CurrentOrNull?.mixer[_channel] ?? 1f);
+    private float Heard(float volume) => volume * (Runtime.CurrentOrNull?.Mixer[_channel] ?? 1f);
 
     /// <summary>The voices playing take the current volumes (the mixer changed).</summary>
     internal void RefreshVoices()
@@ -130,8 +130,8 @@ public sealed class AudioSource : Component
         }
     }
 
-    private static IAudioBackend Backend => Runtime.Current.audio;
-    private static double Now => Runtime.Current.time.realtimeSinceStartup;
+    private static IAudioBackend Backend => Runtime.Current.Audio;
+    private static double Now => Runtime.Current.Time.realtimeSinceStartup;
 
     public void Play()
     {
@@ -158,13 +158,13 @@ public sealed class AudioSource : Component
 
     internal override void OnAttached()
     {
-        Runtime.Current.mixer.sources.Add(this);
+        Runtime.Current.Mixer.sources.Add(this);
         if (playOnAwake && gameObject.activeInHierarchy) Play();
     }
 
     internal override void OnDetached()
     {
-        Runtime.Current.mixer.sources.Remove(this);
+        Runtime.Current.Mixer.sources.Remove(this);
         Stop();
         foreach (var (v, _, _) in _oneShots) Backend.StopVoice(v);
         _oneShots.Clear();

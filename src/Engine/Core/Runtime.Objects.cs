@@ -42,7 +42,7 @@ public sealed partial class Runtime
     {
         if (go is null || go.destroyed) return;
         if (!(delay > 0f)) delay = 0f;
-        _destroyQueue.Add((go, time.time + delay));
+        _destroyQueue.Add((go, Time.time + delay));
     }
 
     private void RunDueDestroys()
@@ -51,7 +51,7 @@ public sealed partial class Runtime
         _destroyNow.Clear();
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
-            if (_destroyQueue[i].at <= time.time + 1e-6f || _destroyQueue[i].obj.destroyed)
+            if (_destroyQueue[i].at <= Time.time + 1e-6f || _destroyQueue[i].obj.destroyed)
             {
                 _destroyNow.Add(_destroyQueue[i].obj);
                 _destroyQueue.RemoveAt(i);
@@ -69,8 +69,8 @@ public sealed partial class Runtime
         go.destroyed = true;
         go.transform.RemoveFromParent();
         _objects.Remove(go);
-        physics.MarkDirty(go);
-        pointerRouter.Forget(go);
+        Physics.MarkDirty(go);
+        PointerRouter.Forget(go);
     }
 
     // ------------------------------------------------------------------ behaviours

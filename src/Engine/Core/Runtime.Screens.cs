@@ -7,10 +7,10 @@ public sealed partial class Runtime
 
     internal void RequestLoad(string name)
     {
-        int i = scenes.IndexOf(name);
+        int i = Scenes.IndexOf(name);
         if (i < 0)
         {
-            Log.Warning($"no screen named '{name}'; staying on '{activeSceneName}'");
+            Log.Warning($"no screen named '{name}'; staying on '{ActiveSceneName}'");
             return;
         }
         _requestedScene = i;
@@ -18,9 +18,9 @@ public sealed partial class Runtime
 
     internal void RequestLoad(int index)
     {
-        if (index < 0 || index >= scenes.Count)
+        if (index < 0 || index >= Scenes.Count)
         {
-            Log.Warning($"no screen with build index {index}; staying on '{activeSceneName}'");
+            Log.Warning($"no screen with build index {index}; staying on '{ActiveSceneName}'");
             return;
         }
         _requestedScene = index;
@@ -37,7 +37,7 @@ public sealed partial class Runtime
     /// <summary>Loads a screen now (hosts use this for the first screen; game code asks through <see cref="SceneManager"/>).</summary>
     public bool LoadSceneNow(string name)
     {
-        int i = scenes.IndexOf(name);
+        int i = Scenes.IndexOf(name);
         if (i < 0)
         {
             Log.Error($"no screen named '{name}'");
@@ -65,21 +65,21 @@ public sealed partial class Runtime
             if (!any) break;
         }
         _destroyQueue.RemoveAll(static d => d.obj.destroyed);
-        pointerRouter.Reset();
-        focus.Reset();
+        PointerRouter.Reset();
+        Focus.Reset();
 
-        activeSceneIndex = index;
-        activeSceneName = scenes.NameAt(index);
-        time.timeSinceLevelLoad = 0f;
+        ActiveSceneIndex = index;
+        ActiveSceneName = Scenes.NameAt(index);
+        Time.timeSinceLevelLoad = 0f;
         int firstNew = _objects.Count;
         _building = true;
         try
         {
-            scenes.BuilderAt(index)();
+            Scenes.BuilderAt(index)();
         }
         catch (Exception ex)
         {
-            Log.Error($"building screen '{activeSceneName}' failed: {ex}");
+            Log.Error($"building screen '{ActiveSceneName}' failed: {ex}");
         }
         finally
         {
@@ -90,10 +90,10 @@ public sealed partial class Runtime
             if (!_objects[i].destroyed) _objects[i].Attach();
         // what the old screen left is saved in the same call; after the new screen woke, so a
         // screen that saves as it opens (the league records its matchday) makes this a no-op
-        if (prefs.isDirty) prefs.Save();
-        physics.RebuildDirty();
-        Log.Info($"screen '{activeSceneName}' loaded");
-        sceneLoaded?.Invoke(activeSceneName);
+        if (Prefs.isDirty) Prefs.Save();
+        Physics.RebuildDirty();
+        Log.Info($"screen '{ActiveSceneName}' loaded");
+        SceneLoaded?.Invoke(ActiveSceneName);
     }
 
     private static bool IsUnderPersistent(GameObject go)

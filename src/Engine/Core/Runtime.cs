@@ -49,48 +49,48 @@ public sealed partial class Runtime : IDisposable
 
     public Runtime(PrefsStore? prefs = null, IAudioBackend? audio = null, string? dataDirectory = null)
     {
-        this.prefs = prefs ?? new PrefsStore();
-        this.audio = audio ?? new SilentAudio();
-        this.dataDirectory = dataDirectory;
-        time = new TimeState();
-        input = new InputState();
-        screen = new ScreenState();
-        Routines = new RoutineScheduler(time);
-        pointerRouter = new PointerRouter(this);
-        focus = new FocusNavigator(this);
+        Prefs = prefs ?? new PrefsStore();
+        Audio = audio ?? new SilentAudio();
+        DataDirectory = dataDirectory;
+        Time = new TimeState();
+        Input = new InputState();
+        Screen = new ScreenState();
+        Routines = new RoutineScheduler(Time);
+        PointerRouter = new PointerRouter(this);
+        Focus = new FocusNavigator(this);
         MakeCurrent();
-        physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this);
     }
 
     /// <summary>The engine the calling code runs in.</summary>
     public static Runtime Current => t_current ?? s_current ?? throw new InvalidOperationException("no engine is running");
     public static Runtime? CurrentOrNull => t_current ?? s_current;
 
-    public TimeState time { get; }
-    public InputState input { get; }
-    public ScreenState screen { get; }
-    public PhysicsWorld physics { get; }
-    public PrefsStore prefs { get; }
-    public IAudioBackend audio { get; }
+    public TimeState Time { get; }
+    public InputState Input { get; }
+    public ScreenState Screen { get; }
+    public PhysicsWorld Physics { get; }
+    public PrefsStore Prefs { get; }
+    public IAudioBackend Audio { get; }
     /// <summary>The player's music and effects volumes.</summary>
-    public AudioMixer mixer { get; } = new();
+    public AudioMixer Mixer { get; } = new();
     public RoutineScheduler Routines { get; }
     /// <summary>Who gets the pointer; also the order the UI is drawn in.</summary>
-    public PointerRouter pointerRouter { get; }
+    public PointerRouter PointerRouter { get; }
     /// <summary>The keyboard's and the pads' focus on the screen's controls.</summary>
-    public FocusNavigator focus { get; }
-    public SceneRegistry scenes { get; } = new();
-    public string? dataDirectory { get; }
-    public string activeSceneName { get; private set; } = "";
-    public int activeSceneIndex { get; private set; } = -1;
+    public FocusNavigator Focus { get; }
+    public SceneRegistry Scenes { get; } = new();
+    public string? DataDirectory { get; }
+    public string ActiveSceneName { get; private set; } = "";
+    public int ActiveSceneIndex { get; private set; } = -1;
     public bool QuitRequested { get; internal set; }
-    public IReadOnlyList<GameObject> objects => _objects;
+    public IReadOnlyList<GameObject> Objects => _objects;
     public IReadOnlyList<Renderer> Renderers => rendererList;
     public IReadOnlyList<Canvas> Canvases => canvasList;
     public IReadOnlyList<UiElement> UiElements => uiElementList;
     public IReadOnlyList<Camera> Cameras => cameraList;
     /// <summary>Called after a screen has been built and woken.</summary>
-    public event Action<string>? sceneLoaded;
+    public event Action<string>? SceneLoaded;
 
     /// <summary>Makes this engine the one that static accessors use on this thread (and by default on all).</summary>
     public void MakeCurrent()
@@ -121,45 +121,45 @@ public sealed partial class Runtime : IDisposable
     {
         MakeCurrent();
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;
-        time.frameCount++;
-        time.unscaledDeltaTime = unscaledDelta;
-        time.realtimeSinceStartup += unscaledDelta;
-        time.unscaledTime += unscaledDelta;
-        float capped = Math.Min(unscaledDelta, time.maximumDeltaTime);
-        float dt = capped * time.timeScale;
-        time.deltaTime = dt;
-        time.time += dt;
-        time.timeSinceLevelLoad += dt;
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledDelta;
+        Time.realtimeSinceStartup += unscaledDelta;
+        Time.unscaledTime += unscaledDelta;
+        float capped = Math.Min(unscaledDelta, Time.maximumDeltaTime);
+        float dt = capped * Time.timeScale;
+        Time.deltaTime = dt;
+        Time.time += dt;
+        Time.timeSinceLevelLoad += dt;
 
-        input.BeginFrame();
-        focus.Step();
+        Input.BeginFrame();
+        Focus.Step();
         PollNetwork();
         ForEachLive(static b => b.EarlyUpdate(), "EarlyUpdate");
         RunPendingStarts();
 
         _fixedAccumulator += dt;
-        float step = time.fixedDeltaTime;
+        float step = Time.fixedDeltaTime;
         int guard = 0;
         while (_fixedAccumulator >= step - 1e-6f && guard++ < 64)
         {
             _fixedAccumulator -= step;
-            time.inFixedTimeStep = true;
+            Time.inFixedTimeStep = true;
             ForEachLive(static b => b.FixedUpdate(), "FixedUpdate");
-            physics.Step(step);
-            time.inFixedTimeStep = false;
+            Physics.Step(step);
+            Time.inFixedTimeStep = false;
         }
         // past the guard, drop the debt: replaying it later would run physics in fast-forward
         if (_fixedAccumulator < 0f || _fixedAccumulator >= step) _fixedAccumulator = 0f;
-        physics.interpolation = Math.Clamp(_fixedAccumulator / step, 0f, 1f);
+        Physics.interpolation = Math.Clamp(_fixedAccumulator / step, 0f, 1f);
 
-        pointerRouter.Dispatch();
+        PointerRouter.Dispatch();
         ForEachLive(static b => b.Update(), "Update");
         Routines.Tick();
         ForEachLive(static b => b.LateUpdate(), "LateUpdate");
         FlushNetwork();
         for (int i = 0; i < rendererList.Count; i++)
-            if (rendererList[i] is TrailRenderer tr) tr.Sample(time.time);
-        audio.Update();
+            if (rendererList[i] is TrailRenderer tr) tr.Sample(Time.time);
+        Audio.Update();
     }
 
     /// <summary>End-of-frame work, after drawing: removals, then a requested screen load.</summary>
@@ -234,7 +234,7 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Saves the store; hosts call this when the app quits.</summary>
     public void Shutdown()
     {
-        if (prefs.isDirty) prefs.Save();
+        if (Prefs.isDirty) Prefs.Save();
     }
 
     public void Dispose()
@@ -243,7 +243,7 @@ public sealed partial class Runtime : IDisposable
         var snapshot = _objects.ToArray();
         for (int i = snapshot.Length - 1; i >= 0; i--) DestroyImmediate(snapshot[i]);
         Routines.Clear();
-        physics.Clear();
+        Physics.Clear();
         if (t_current == this) t_current = null;
         if (s_current == this) s_current = null;
     }

@@ -34,8 +34,8 @@ public static class SceneManager
     /// <summary>Asks for a screen by name; it loads at the end of the frame. Unknown names are logged and ignored.</summary>
     public static void LoadScene(string name) => Runtime.Current.RequestLoad(name);
     public static void LoadScene(int buildIndex) => Runtime.Current.RequestLoad(buildIndex);
-    public static string activeSceneName => Runtime.Current.activeSceneName;
-    public static int activeSceneBuildIndex => Runtime.Current.activeSceneIndex;
+    public static string activeSceneName => Runtime.Current.ActiveSceneName;
+    public static int activeSceneBuildIndex => Runtime.Current.ActiveSceneIndex;
 }
 
 /// <summary>The app as a whole.</summary>

@@ -49,7 +49,7 @@ public sealed class TimeState
 /// <summary>Static access to the running engine's clock.</summary>
 public static class Time
 {
-    private static TimeState S => Runtime.Current.time;
+    private static TimeState S => Runtime.Current.Time;
     /// <summary>Scaled, capped frame time; the fixed step inside fixed callbacks.</summary>
     public static float deltaTime => S.inFixedTimeStep ? S.fixedDeltaTime * 1f : S.deltaTime;
     public static float unscaledDeltaTime => S.unscaledDeltaTime;

@@ -11,9 +11,9 @@ public sealed class HeadlessHost : IDisposable
         string? dataDirectory = null, IAudioBackend? audio = null)
     {
         runtime = new Runtime(prefs, audio ?? new SilentAudio(), dataDirectory);
-        runtime.screen.Resize(width, height);
+        runtime.Screen.Resize(width, height);
         this.frameTime = frameTime;
-        runtime.input.clipboardReader = () => clipboard;
+        runtime.Input.clipboardReader = () => clipboard;
     }
 
     /// <summary>What the clipboard holds for a paste (null: nothing); a test puts text there.</summary>
@@ -23,7 +23,7 @@ public sealed class HeadlessHost : IDisposable
     public float frameTime { get; set; }
     public int framesRun { get; private set; }
 
-    public void Register(string name, Action builder) => runtime.scenes.Register(name, builder);
+    public void Register(string name, Action builder) => runtime.Scenes.Register(name, builder);
 
     public bool Load(string name)
     {
@@ -51,7 +51,7 @@ public sealed class HeadlessHost : IDisposable
             runtime.Step(frameTime);
             lastFrameTicks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
             // no window: a switch to fullscreen is done as soon as it is asked for
-            if (runtime.screen.TakeFullScreenRequest() is bool full) runtime.screen.fullScreen = full;
+            if (runtime.Screen.TakeFullScreenRequest() is bool full) runtime.Screen.fullScreen = full;
             framesRun++;
         }
     }
@@ -74,7 +74,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Types the text: its characters reach the game on the next frame.</summary>
     public void Type(string text)
     {
-        foreach (char c in text) runtime.input.AddText(c);
+        foreach (char c in text) runtime.Input.AddText(c);
     }
 
     public void RunSeconds(float seconds) => Step(Math.Max(0, (int)MathF.Ceiling(seconds / frameTime - 1e-4f)));
@@ -91,12 +91,12 @@ public sealed class HeadlessHost : IDisposable
     }
 
     // ---- pointer, in screen pixels (origin top-left) ----
-    public void PointerMove(Vector2 screen) => runtime.input.SetPointer(screen);
+    public void PointerMove(Vector2 screen) => runtime.Input.SetPointer(screen);
     /// <summary>Moves the pointer there and presses a button: 0 the primary, 1 the secondary (right).</summary>
-    public void PointerDown(Vector2 screen, int button = 0) { runtime.input.SetPointer(screen); runtime.input.SetButton(button, true); }
-    public void PointerUp(Vector2 screen, int button = 0) { runtime.input.SetPointer(screen); runtime.input.SetButton(button, false); }
+    public void PointerDown(Vector2 screen, int button = 0) { runtime.Input.SetPointer(screen); runtime.Input.SetButton(button, true); }
+    public void PointerUp(Vector2 screen, int button = 0) { runtime.Input.SetPointer(screen); runtime.Input.SetButton(button, false); }
     /// <summary>Moves the pointer there and turns the wheel (positive is up); read on the next step.</summary>
-    public void Scroll(Vector2 screen, float notches) { runtime.input.SetPointer(screen); runtime.input.AddScroll(notches); }
+    public void Scroll(Vector2 screen, float notches) { runtime.Input.SetPointer(screen); runtime.Input.AddScroll(notches); }
 
     public void Tap(Vector2 screen)
     {
@@ -132,22 +132,22 @@ public sealed class HeadlessHost : IDisposable
 
     public void PressKey(Key key)
     {
-        runtime.input.SetKey(key, true);
+        runtime.Input.SetKey(key, true);
         Step();
-        runtime.input.SetKey(key, false);
+        runtime.Input.SetKey(key, false);
         Step();
     }
 
     /// <summary>Holds a key down (read from the next step) until <see cref="KeyUp"/>.</summary>
-    public void KeyDown(Key key) => runtime.input.SetKey(key, true);
-    public void KeyUp(Key key) => runtime.input.SetKey(key, false);
+    public void KeyDown(Key key) => runtime.Input.SetKey(key, true);
+    public void KeyUp(Key key) => runtime.Input.SetKey(key, false);
 
     // ---- gamepads: pad 0 is the first ----
-    public void PadDown(int pad, PadButton button) => runtime.input.SetPadButton(pad, button, true);
-    public void PadUp(int pad, PadButton button) => runtime.input.SetPadButton(pad, button, false);
+    public void PadDown(int pad, PadButton button) => runtime.Input.SetPadButton(pad, button, true);
+    public void PadUp(int pad, PadButton button) => runtime.Input.SetPadButton(pad, button, false);
 
     /// <summary>Sets a stick or trigger (sticks −1 to 1, y downwards; triggers 0 to 1); it stays until set again.</summary>
-    public void PadAxis(int pad, PadAxis axis, float value) => runtime.input.SetPadAxis(pad, axis, value);
+    public void PadAxis(int pad, PadAxis axis, float value) => runtime.Input.SetPadAxis(pad, axis, value);
 
     public void PressPad(int pad, PadButton button)
     {

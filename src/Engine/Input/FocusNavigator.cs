@@ -65,7 +65,7 @@ public sealed class FocusNavigator
     {
         if (!_keyMode) shownThisFrame = true;
         _keyMode = true;
-        _pointerAtKeys = _runtime.input.rawPointer;
+        _pointerAtKeys = _runtime.Input.rawPointer;
     }
 
     /// <summary>The focused control's object, or null; while the keys are in use, kept on something reachable.</summary>
@@ -155,7 +155,7 @@ public sealed class FocusNavigator
     /// <summary>One frame, after the input is read and before anything uses it.</summary>
     internal void Step()
     {
-        var input = _runtime.input;
+        var input = _runtime.Input;
         shownThisFrame = false;
         if (_keyMode && (Vector2.Distance(input.rawPointer, _pointerAtKeys) > PointerSlack
             || input.GetMouseButtonDown(0) || input.GetMouseButtonDown(1) || input.touchCount > 0))
@@ -194,7 +194,7 @@ public sealed class FocusNavigator
 
     private FocusMove ReadMove(InputState input)
     {
-        float now = _runtime.time.unscaledTime;
+        float now = _runtime.Time.unscaledTime;
         var edge = FocusMove.None;
         if (input.GetKeyDown(Key.Tab)) edge = input.shiftHeld ? FocusMove.Previous : FocusMove.Next;
         else if (input.AnyPadButtonDown(PadButton.RightShoulder)) edge = FocusMove.Next;
@@ -446,9 +446,9 @@ public sealed class FocusNavigator
     /// <summary>The control a click at the point would reach, or null.</summary>
     private Component? ControlAt(Vector2 point)
     {
-        var ui = _runtime.pointerRouter.UiAt(point);
+        var ui = _runtime.PointerRouter.UiAt(point);
         if (ui is UiButton or UiToggle) return ui;
-        if (ui is not null || !_runtime.pointerRouter.RaycastWorld(point, out _, out var hit)) return null;
+        if (ui is not null || !_runtime.PointerRouter.RaycastWorld(point, out _, out var hit)) return null;
         return hit.gameObject.GetComponent<Focusable>();
     }
 
@@ -465,8 +465,8 @@ public sealed class FocusNavigator
         target = default;
         var go = control.gameObject;
         if (go.isDestroyed || !go.activeInHierarchy) return false;
-        var router = _runtime.pointerRouter;
-        float sw = _runtime.screen.width, sh = _runtime.screen.height;
+        var router = _runtime.PointerRouter;
+        float sw = _runtime.Screen.width, sh = _runtime.Screen.height;
         if (control is UiElement e)
         {
             if (!e.visible || e is UiButton { interactable: false } || e is UiToggle { interactable: false }) return false;

@@ -230,7 +230,7 @@ public sealed partial class InputState
 /// <summary>Static access to the running engine's input, as the game reads it: nothing while something modal holds it.</summary>
 public static partial class Input
 {
-    private static InputState S => Runtime.Current.input;
+    private static InputState S => Runtime.Current.Input;
     public static Vector2 mousePosition => S.mousePosition;
     public static bool touchSupported => S.touchSupported;
     public static int touchCount => S.isHeld ? 0 : S.touchCount;

@@ -56,12 +56,12 @@ public sealed class PointerRouter
         if (cam is null) return false;
         ray = cam.ScreenPointToRay(screenPoint);
         if (UiAt(screenPoint) is not null) return false;
-        return _runtime.physics.Raycast(ray, out hit, cam.farClipPlane);
+        return _runtime.Physics.Raycast(ray, out hit, cam.farClipPlane);
     }
 
     internal void Dispatch()
     {
-        var input = _runtime.input;
+        var input = _runtime.Input;
         var at = input.mousePosition;
         if (input.GetMouseButtonDown(0))
         {
@@ -102,7 +102,7 @@ public sealed class PointerRouter
         if (pressed is null || pressed.destroyed) return;
         bool covered = UiAt(_pressPoint) is not null;
         var cam = _runtime.MainCamera;
-        if (!covered && cam is not null && _runtime.physics.Raycast(cam.ScreenPointToRay(_pressPoint), out var hit, cam.farClipPlane))
+        if (!covered && cam is not null && _runtime.Physics.Raycast(cam.ScreenPointToRay(_pressPoint), out var hit, cam.farClipPlane))
             covered = hit.gameObject != pressed && hit.distance < _pressDistance - 1e-3f;
         if (!covered) return;
         _pressedObject = null;

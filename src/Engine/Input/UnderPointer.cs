@@ -4,7 +4,7 @@ namespace Dischetto.Engine;
 public static class UnderPointer
 {
     /// <summary>The topmost visible UI element under the screen point that blocks the pointer, or null.</summary>
-    public static UiElement? UiAt(Vector2 screenPoint) => Runtime.Current.pointerRouter.UiAt(screenPoint);
+    public static UiElement? UiAt(Vector2 screenPoint) => Runtime.Current.PointerRouter.UiAt(screenPoint);
 
     /// <summary>
     /// The nearest world collider under the screen point through the main camera: exactly what a press
@@ -12,5 +12,5 @@ public static class UnderPointer
     /// <paramref name="ray"/> is the ray cast.
     /// </summary>
     public static bool RaycastWorld(Vector2 screenPoint, out Ray ray, out RaycastHit hit) =>
-        Runtime.Current.pointerRouter.RaycastWorld(screenPoint, out ray, out hit);
+        Runtime.Current.PointerRouter.RaycastWorld(screenPoint, out ray, out hit);
 }

@@ -129,9 +129,9 @@ public sealed class Rigidbody : Component
         velocity = v + new Vector3(impulse.X, impulse.Y, 0f) / _mass;
     }
 
-    internal override void OnAttached() => Runtime.Current.physics.Register(this);
-    internal override void OnDetached() => Runtime.Current.physics.Unregister(this);
-    internal override void OnActiveChanged() => Runtime.Current.physics.MarkDirty(gameObject);
+    internal override void OnAttached() => Runtime.Current.Physics.Register(this);
+    internal override void OnDetached() => Runtime.Current.Physics.Unregister(this);
+    internal override void OnActiveChanged() => Runtime.Current.Physics.MarkDirty(gameObject);
 }
 
 /// <summary>Bounciness and grip of a collider's surface.</summary>
@@ -177,14 +177,14 @@ public abstract class Collider : Component
             var m = value ?? new PhysicsMaterial();
             if (m == _material) return;
             _material = m;
-            if (gameObject is not null) Runtime.Current.physics.ApplyMaterial(this);
+            if (gameObject is not null) Runtime.Current.Physics.ApplyMaterial(this);
         }
     }
 
     // settings made before the collider joins an object (an object initialiser) wait for it
     private void Changed()
     {
-        if (gameObject is not null) Runtime.Current.physics.MarkDirty(gameObject);
+        if (gameObject is not null) Runtime.Current.Physics.MarkDirty(gameObject);
     }
 
     public bool isLive => _enabled && !gameObject.isDestroyed && gameObject.activeInHierarchy;
@@ -193,9 +193,9 @@ public abstract class Collider : Component
     /// <summary>Distance along the ray to this collider, or null when missed.</summary>
     public abstract float? Raycast(Ray ray, float maxDistance);
 
-    internal override void OnAttached() => Runtime.Current.physics.Register(this);
-    internal override void OnDetached() => Runtime.Current.physics.Unregister(this);
-    internal override void OnActiveChanged() => Runtime.Current.physics.MarkDirty(gameObject);
+    internal override void OnAttached() => Runtime.Current.Physics.Register(this);
+    internal override void OnDetached() => Runtime.Current.Physics.Unregister(this);
+    internal override void OnActiveChanged() => Runtime.Current.Physics.MarkDirty(gameObject);
 
     protected (Vector3 localOrigin, Vector3 localDir) ToLocal(Ray ray)
     {

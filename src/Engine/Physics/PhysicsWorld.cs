@@ -444,7 +444,7 @@ public sealed class PhysicsWorld
 public static class Physics
 {
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = 1000f) =>
-        Runtime.Current.physics.Raycast(ray, out hit, maxDistance);
+        Runtime.Current.Physics.Raycast(ray, out hit, maxDistance);
     public static IReadOnlyList<RaycastHit> RaycastAll(Ray ray, float maxDistance = 1000f) =>
-        Runtime.Current.physics.RaycastAll(ray, maxDistance);
+        Runtime.Current.Physics.RaycastAll(ray, maxDistance);
 }

@@ -28,7 +28,7 @@ public sealed class Camera : Component
 
     public static Camera? main => Runtime.Current.MainCamera;
 
-    private static ScreenState S => Runtime.Current.screen;
+    private static ScreenState S => Runtime.Current.Screen;
     private static float Aspect => S.height > 0 ? S.width / (float)S.height : 16f / 9f;
 
     /// <summary>World to view (camera at the origin looking along +z, +y up, +x right).</summary>
@@ -148,13 +148,13 @@ public sealed class ScreenState
 
 public static class Screen
 {
-    public static int width => Runtime.Current.screen.width;
-    public static int height => Runtime.Current.screen.height;
+    public static int width => Runtime.Current.Screen.width;
+    public static int height => Runtime.Current.Screen.height;
 
     /// <summary>Whether the game fills the screen; setting it asks the host to switch.</summary>
     public static bool fullScreen
     {
-        get => Runtime.Current.screen.fullScreenRequest ?? Runtime.Current.screen.fullScreen;
-        set => Runtime.Current.screen.RequestFullScreen(value);
+        get => Runtime.Current.Screen.fullScreenRequest ?? Runtime.Current.Screen.fullScreen;
+        set => Runtime.Current.Screen.RequestFullScreen(value);
     }
 }

@@ -171,7 +171,7 @@ public sealed class PrefsStore
 /// <summary>Static access to the running engine's store, in the names the game uses.</summary>
 public static class Prefs
 {
-    private static PrefsStore S => Runtime.Current.prefs;
+    private static PrefsStore S => Runtime.Current.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
     public static bool HasKey(string key) => S.HasKey(key);

@@ -62,7 +62,7 @@ public partial class AdManager
         IsAdBreakActive = true;
         SetOverlayVisible(true);
         // nothing behind the break reacts to the player; the break itself still reads the pointer
-        var input = Runtime.Current.input;
+        var input = Runtime.Current.Input;
         input.Hold(this);
         yield return new WaitForSecondsRealtime(adBreakDelay);
 

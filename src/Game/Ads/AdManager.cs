@@ -305,7 +305,7 @@ public partial class AdManager : Behaviour
         if (Instance != this) return;
         Instance = null;
         IsAdBreakActive = false;
-        Runtime.CurrentOrNull?.input.Release(this);
+        Runtime.CurrentOrNull?.Input.Release(this);
         _interstitial?.Dispose();
         _interstitial = null;
         _rewarded?.Dispose();

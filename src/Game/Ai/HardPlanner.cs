@@ -68,7 +68,7 @@ public sealed class HardPlanner
     public void Begin(List<GameObject> team, List<GameObject> humans, GameObject ball, Vector3 attack, Vector3 defend,
         float strength, int waitSteps, Func<GameObject, Vector3, Vector3> ownRuleAim)
     {
-        _sandbox.CopyFrom(Runtime.Current.physics);
+        _sandbox.CopyFrom(Runtime.Current.Physics);
         _kick = false;
         _team = team;
         _attack = attack;
@@ -107,7 +107,7 @@ public sealed class HardPlanner
     /// </summary>
     public void BeginKick(GameObject kicker, GameObject ball, Vector3 goal, float keeperLine, float strength, bool again = false)
     {
-        _sandbox.CopyFrom(Runtime.Current.physics);
+        _sandbox.CopyFrom(Runtime.Current.Physics);
         _kick = true;
         _kicker.Clear();
         _kicker.Add(kicker);
@@ -187,7 +187,7 @@ public sealed class HardPlanner
     /// </summary>
     public float PredictCrossing(GameObject ball, GameObject keeper, float lineX, int maxSteps = MaxSteps)
     {
-        _sandbox.CopyFrom(Runtime.Current.physics);
+        _sandbox.CopyFrom(Runtime.Current.Physics);
         _kick = false;
         _ball = _sandbox.IndexOf(ball);
         if (_ball < 0) return keeper.transform.position.Y;

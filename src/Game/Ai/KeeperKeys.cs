@@ -70,7 +70,7 @@ public sealed class KeeperKeys : Behaviour
             return;
         }
         _moving = true;
-        Runtime.Current.focus.UseKeys();
+        Runtime.Current.Focus.UseKeys();
         _y = Math.Clamp(_y, GoalKeeperController.DragMinY, GoalKeeperController.DragMaxY);
         k.transform.position = new Vector3(spot.X, _y, spot.Z);
     }

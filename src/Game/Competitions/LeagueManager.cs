@@ -237,7 +237,7 @@ public partial class LeagueManager : TapController
         string text = Prefs.GetString(key);
         if (text.Length > 0) return text;
         if (deleted) return null;
-        string? odd = SavedSeason.NotText(Runtime.Current.prefs, key);
+        string? odd = SavedSeason.NotText(Runtime.Current.Prefs, key);
         if (odd is not null) _damage ??= "\"" + key + "\": it holds " + odd + ", not a text";
         return null;
     }

@@ -145,8 +145,8 @@ internal static class SavedSeason
     internal static void SetAside(string problem)
     {
         var runtime = Runtime.Current;
-        var store = runtime.prefs;
-        string? folder = runtime.dataDirectory ?? (store.filePath is null ? null : Path.GetDirectoryName(store.filePath));
+        var store = runtime.Prefs;
+        string? folder = runtime.DataDirectory ?? (store.filePath is null ? null : Path.GetDirectoryName(store.filePath));
         string? copy = null, failure;
         if (folder is null) failure = "there is no data folder";
         else copy = WriteCopy(store, folder, out failure);

@@ -15,7 +15,7 @@ public sealed class HoverHighlighter : Behaviour
         ButtonHighlight? hovered = null;
         if (UnderPointer.RaycastWorld(Input.mousePosition, out _, out var hit)) hovered = hit.gameObject.GetComponent<ButtonHighlight>();
         if (hovered?.overlay is null) hovered = null;
-        var focus = Runtime.Current.focus;
+        var focus = Runtime.Current.Focus;
         var over = hovered;
         if (focus.ringShown)
         {

@@ -43,7 +43,7 @@ public sealed class OnlineJoinController : OnlineSetupController
         Time.timeScale = 1f;
         show();
         // with an address in the field, Left and Right move its caret, not the focus
-        Runtime.Current.focus.AddMoveHandler(gameObject, (move, _) => move is FocusMove.Left or FocusMove.Right && edit.length > 0 && !joining);
+        Runtime.Current.Focus.AddMoveHandler(gameObject, (move, _) => move is FocusMove.Left or FocusMove.Right && edit.length > 0 && !joining);
         // the join screen is where browsing is asked for: from here on the game has a socket
         var session = OnlineSession.Begin();
         if (!session.Browse(out var error)) Log.Warning($"[Online] cannot look for games: {error}");

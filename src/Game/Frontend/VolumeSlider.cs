@@ -49,7 +49,7 @@ public sealed class VolumeSlider : Behaviour
     {
         Refresh();
         // focused, it takes the sideways steps of the focus; Enter (a click at its middle) would set it to half
-        var focus = Runtime.Current.focus;
+        var focus = Runtime.Current.Focus;
         focus.AddMoveHandler(gameObject, (move, focused) => focused == gameObject && move is FocusMove.Left or FocusMove.Right && stepBy(move == FocusMove.Right ? 5 : -5));
         var mark = GetComponent<Focusable>();
         if (mark is not null)
@@ -98,7 +98,7 @@ public sealed class VolumeSlider : Behaviour
     {
         if (_dragging) return;
         // once the ring shows, the arrows are the focus's (which brings them here when it is on this slider)
-        var focus = Runtime.Current.focus;
+        var focus = Runtime.Current.Focus;
         if (focus.ringShown && !focus.shownThisFrame) return;
         int step = Input.GetKeyDown(Key.Right) ? 5 : Input.GetKeyDown(Key.Left) ? -5 : 0;
         if (step == 0 || !UnderPointer.RaycastWorld(Input.mousePosition, out _, out var hit) || hit.gameObject != gameObject) return;

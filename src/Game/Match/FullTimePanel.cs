@@ -99,7 +99,7 @@ public sealed class FullTimePanel : Behaviour
             else go.SetActive(_shownBeforeReplays[i]);
         }
         turnToSummary();
-        if (summaryPage?.watchButton is { activeInHierarchy: true } watch) Runtime.Current.focus.Focus(watch);
+        if (summaryPage?.watchButton is { activeInHierarchy: true } watch) Runtime.Current.Focus.Focus(watch);
     }
 
     private void hideForReplays()

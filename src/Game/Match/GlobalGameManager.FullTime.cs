@@ -19,7 +19,7 @@ public partial class GlobalGameManager
         }
         onFullTime?.Invoke();
         // what full time wrote (a win, the coins, a league or cup result) must outlive a crash at the panel
-        if (Runtime.Current.prefs.isDirty) Prefs.Save();
+        if (Runtime.Current.Prefs.isDirty) Prefs.Save();
     }
 
     private void declareResult()

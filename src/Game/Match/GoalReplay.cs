@@ -97,7 +97,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         recording = new ReplayRecording(_bodies.ToArray(), 2 * GlobalGameManager.goalLimit + 1, Time.fixedDeltaTime);
         _goalsFirst = GlobalGameManager.playerGoals;
         _goalsSecond = GlobalGameManager.opponentGoals;
-        _physics = Runtime.Current.physics;
+        _physics = Runtime.Current.Physics;
         _onStep = stepped;
         _physics.stepped += _onStep;
         mark?.SetActive(false);
@@ -290,7 +290,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     {
         if (take == _inputTaken) return;
         _inputTaken = take;
-        var focus = Runtime.Current.focus;
+        var focus = Runtime.Current.Focus;
         if (take) focus.Hold(this);
         else focus.Release(this);
         pointerBlock?.SetActive(take);
@@ -336,7 +336,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
     /// <summary>Space, Enter, Esc or a pad's A, this frame; its key is used up so nothing else reads its hold or release.</summary>
     private static bool skipKey()
     {
-        var input = Runtime.Current.input;
+        var input = Runtime.Current.Input;
         if (input.isHeld) return false; // something modal over the game has the input
         return input.AnyPadButtonDown(PadButton.A) | Used(input, Key.Space) | Used(input, Key.Enter) | Used(input, Key.Escape);
 

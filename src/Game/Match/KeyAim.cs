@@ -62,14 +62,14 @@ public sealed class KeyAim : Behaviour
         ShowMarker(false);
     }
 
-    protected override void OnDestroy() => Runtime.CurrentOrNull?.focus.Release(this);
+    protected override void OnDestroy() => Runtime.CurrentOrNull?.Focus.Release(this);
 
     protected override void Update()
     {
         var runtime = Runtime.Current;
-        var focus = runtime.focus;
+        var focus = runtime.Focus;
         PadPause(focus);
-        bool inPlay = Time.timeScale > 0f && !GlobalGameManager.gameIsFinished && !runtime.input.isHeld && !Application.isPaused;
+        bool inPlay = Time.timeScale > 0f && !GlobalGameManager.gameIsFinished && !runtime.Input.isHeld && !Application.isPaused;
         // in play the keys are the pitch's; paused or at full time, the panel's buttons have them
         if (inPlay) focus.Hold(this);
         else focus.Release(this);
@@ -209,7 +209,7 @@ public sealed class KeyAim : Behaviour
             _chosen!.cancelPull();
             _aiming = false;
             // B called the pull off: its release is not also the back key
-            Runtime.Current.input.SwallowKey(Key.Escape);
+            Runtime.Current.Input.SwallowKey(Key.Escape);
             return;
         }
         if (cycle != 0)

@@ -46,12 +46,12 @@ public sealed class PenaltyHint : Behaviour
         if (GlobalGameManager.playersTurn)
         {
             if (GlobalGameManager.shootHappened) return "";
-            return twoPlayers ? FirstPlayerKick : Runtime.Current.focus.keyMode ? YourKickKeys : YourKick;
+            return twoPlayers ? FirstPlayerKick : Runtime.Current.Focus.keyMode ? YourKickKeys : YourKick;
         }
         if (!GlobalGameManager.opponentsTurn) return "";
         if (twoPlayers) return GlobalGameManager.shootHappened ? "" : SecondPlayerKick;
         // once the keeper is in hand, or the ball is on its way, the line says what is coming
         if (GlobalGameManager.shootHappened || humanKeeper is { isDragged: true } || keeperKeys is { moving: true }) return ComputerKicking;
-        return Runtime.Current.focus.keyMode ? KeepGoalKeys : KeepGoal;
+        return Runtime.Current.Focus.keyMode ? KeepGoalKeys : KeepGoal;
     }
 }

@@ -27,7 +27,7 @@ public sealed class TurnHint : Behaviour
             : GlobalGameManager.playersTurn ? 1
             : GlobalGameManager.opponentsTurn ? 2
             : 0;
-        bool keys = Runtime.Current.focus.keyMode;
+        bool keys = Runtime.Current.Focus.keyMode;
         if (state is 1 or 2 && keys) state += 10;
         if (state == _shown) return;
         _shown = state;

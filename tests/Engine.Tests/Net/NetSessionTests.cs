@@ -249,7 +249,7 @@ public class NetSessionTests
             Assert.Single(log.connected);
             Assert.Single(hostLog.connected);
             // paused: the frame still polls
-            runtime.time.timeScale = 0f;
+            runtime.Time.timeScale = 0f;
             host.Send(host.peers[0], NetChannel.Sequenced, [5]);
             while (log.messages.Count == 0 && clock.Elapsed.TotalSeconds < 5)
             {

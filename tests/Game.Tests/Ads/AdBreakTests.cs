@@ -97,7 +97,7 @@ public sealed class AdBreakTests : IDisposable
     public void A_finger_kept_on_the_screen_delays_the_ad_three_seconds_after_the_delay_at_most()
     {
         var ad = ReadyPastLaunch();
-        _f.runtime.input.SetButton(true);
+        _f.runtime.Input.SetButton(true);
         double start = _f.now;
         M.LoadSceneWithAd("Next");
         _f.RunUntil(() => ad.ShowCalls > 0, "the interstitial is shown");
@@ -111,9 +111,9 @@ public sealed class AdBreakTests : IDisposable
         double start = _f.now;
         M.LoadSceneWithAd("Next");
         _f.RunSeconds(1.2);
-        _f.runtime.input.SetButton(true);
+        _f.runtime.Input.SetButton(true);
         _f.Step(2);
-        _f.runtime.input.SetButton(false);
+        _f.runtime.Input.SetButton(false);
         _f.RunUntil(() => ad.ShowCalls > 0, "the interstitial is shown");
         Assert.InRange(_f.now - start, 1.5, 1.6);
     }

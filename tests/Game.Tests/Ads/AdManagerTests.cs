@@ -163,7 +163,7 @@ public sealed class AdManagerTests : IDisposable
         _f.Step(2);
         Assert.Same(first, AdManager.Instance);
         Assert.True(first.IsReady);
-        Assert.Single(_f.runtime.objects, o => o.name == "AdManager");
+        Assert.Single(_f.runtime.Objects, o => o.name == "AdManager");
         Assert.Equal(5, _f.prefs.GetInt(AdManager.LaunchCountKey)); // the copy did not count a launch
         Assert.Single(_f.fake.Consent.Updates);
     }
@@ -331,7 +331,7 @@ public sealed class MenuPrivacyButtonTests : IDisposable
     [Fact]
     public void The_menus_privacy_button_shows_only_while_required_and_a_click_opens_the_form()
     {
-        GameScreens.RegisterAll(_f.runtime.scenes);
+        GameScreens.RegisterAll(_f.runtime.Scenes);
         Assert.True(_f.host.Load(ScreenNames.Menu));
         _f.Step();
         var button = GameObject.Find(Names.PrivacyOptionsBtn);

@@ -37,7 +37,7 @@ internal sealed class AdsFixture : IDisposable
         AppOpenAdController.utcNow = () => new DateTime(Interlocked.Read(ref _utcTicks), DateTimeKind.Utc);
         keys?.Invoke(prefs);
         host = new HeadlessHost(prefs, Dt);
-        fake = new FakeAdsPlatform(() => host.runtime.time.realtimeSinceStartup);
+        fake = new FakeAdsPlatform(() => host.runtime.Time.realtimeSinceStartup);
         var adSettings = new AdSettings();
         settings?.Invoke(adSettings);
         AdsServices.Use(platform ?? fake, adSettings);
@@ -54,8 +54,8 @@ internal sealed class AdsFixture : IDisposable
 
     public Runtime runtime => host.runtime;
     public AdManager manager => AdManager.Instance ?? throw new InvalidOperationException("no ad manager");
-    public double now => runtime.time.realtimeSinceStartup;
-    public string scene => runtime.activeSceneName;
+    public double now => runtime.Time.realtimeSinceStartup;
+    public string scene => runtime.ActiveSceneName;
 
     public DateTime utc
     {

@@ -183,7 +183,7 @@ public sealed class AdsPresenterTests : IDisposable
         Assert.Equal(new[] { 2, 30 }, answer!.Selection.Vendors.Order());
     }
 
-    private string? Focused => F.runtime.focus.focused?.name;
+    private string? Focused => F.runtime.Focus.focused?.name;
 
     private void Keys(params Key[] keys)
     {
@@ -192,7 +192,7 @@ public sealed class AdsPresenterTests : IDisposable
 
     private void TabTo(string name)
     {
-        for (int i = 0; i < 60 && !(F.runtime.focus.ringShown && Focused == name); i++) F.host.PressKey(Key.Tab);
+        for (int i = 0; i < 60 && !(F.runtime.Focus.ringShown && Focused == name); i++) F.host.PressKey(Key.Tab);
         Assert.Equal(name, Focused);
     }
 
@@ -201,7 +201,7 @@ public sealed class AdsPresenterTests : IDisposable
     {
         Launch();
         Until(() => Find("Btn-Consent") is not null, "the consent form shows");
-        Assert.Equal(new[] { "Btn-ManageOptions", "Btn-DoNotConsent", "Btn-Consent" }, F.runtime.focus.ReadingOrder().Select(g => g.name));
+        Assert.Equal(new[] { "Btn-ManageOptions", "Btn-DoNotConsent", "Btn-Consent" }, F.runtime.Focus.ReadingOrder().Select(g => g.name));
         Keys(Key.Right); // the ring shows on the first button
         Assert.Equal("Btn-ManageOptions", Focused);
         Keys(Key.Enter);
@@ -232,7 +232,7 @@ public sealed class AdsPresenterTests : IDisposable
         {
             Keys(Key.Down);
             Assert.Equal($"Vendor-{i}", Focused);
-            Assert.True(F.runtime.focus.ringShown);
+            Assert.True(F.runtime.Focus.ringShown);
         }
         Keys(Key.Space);
         Assert.True(Switch("Vendor-30").isOn);

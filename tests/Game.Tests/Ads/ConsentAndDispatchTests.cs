@@ -158,7 +158,7 @@ public sealed class AdsMainThreadTests : IDisposable
         });
         Assert.Empty(ran);
         _f.Step();
-        int frame = _f.runtime.time.frameCount;
+        int frame = _f.runtime.Time.frameCount;
         Assert.Equal(new[] { "outer " + frame }, ran);
         _f.Step();
         Assert.Equal(new[] { "outer " + frame, "inner " + (frame + 1) }, ran);
@@ -174,7 +174,7 @@ public sealed class AdsMainThreadTests : IDisposable
         _f.Step();
         Assert.Equal(new[] { "next" }, ran);
         Assert.Contains(_f.Lines(LogLevel.Error), l => l.Contains("bad step", StringComparison.Ordinal));
-        Assert.Single(_f.runtime.objects, o => o.name == "AdsMainThreadRunner");
+        Assert.Single(_f.runtime.Objects, o => o.name == "AdsMainThreadRunner");
     }
 
     [Fact]

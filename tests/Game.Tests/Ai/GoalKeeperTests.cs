@@ -55,7 +55,7 @@ public class GoalKeeperTests
             so.s.Step();
             Assert.True(Vector3.Distance(Spot, keeper.transform.position) < 1e-4f, $"the keeper moved to {keeper.transform.position} before the release");
         }
-        so.s.host.PointerUp(so.s.runtime.input.mousePosition);
+        so.s.host.PointerUp(so.s.runtime.Input.mousePosition);
         so.s.Step();
 
         // then dive after dive, each across the middle, until the kick is settled
@@ -140,7 +140,7 @@ public class GoalKeeperTests
         h.PointerUp(h.WorldToScreen(new Vector3(14f, 2f, -0.5f)));
         so.s.Step();
 
-        var input = so.s.runtime.input;
+        var input = so.s.runtime.Input;
         input.SetTouches(new[] { new Touch(0, h.WorldToScreen(open), TouchPhase.Began) });
         so.s.Step();
         input.SetTouches(new[] { new Touch(0, so.s.PointOf(keeper), TouchPhase.Moved) });

@@ -131,12 +131,12 @@ internal static class LeagueScreens
     public static void SeedLeagueByMatchday(ScreenFixture s)
     {
         var prefs = s.prefs;
-        s.runtime.scenes.Register(ScreenNames.League, () =>
+        s.runtime.Scenes.Register(ScreenNames.League, () =>
         {
             Rng.InitState(1000 + 2 * prefs.GetInt(Keys.Week) + prefs.GetInt(Keys.ShowFixturesResult));
             LeagueScreen.Build();
         });
-        s.runtime.scenes.Register(ScreenNames.Game, () =>
+        s.runtime.Scenes.Register(ScreenNames.Game, () =>
         {
             Rng.InitState(5000 + prefs.GetInt(Keys.Week));
             GameScreen.Build();

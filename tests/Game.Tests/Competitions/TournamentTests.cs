@@ -105,7 +105,7 @@ public sealed class TournamentTests
         File.WriteAllText(file, "{ \"TorunamentLevel\": " + raw + ", \"PlayerFlag\": 5 }");
         string Stored()
         {
-            Assert.True(Runtime.Current.prefs.Save());
+            Assert.True(Runtime.Current.Prefs.Save());
             return System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))![Keys.TorunamentLevel]!.ToJsonString();
         }
 

@@ -124,7 +124,7 @@ public sealed class FocusOrderTests
         return f;
     }
 
-    private static string? Focused(ScreenFixture f) => f.runtime.focus.focused?.name;
+    private static string? Focused(ScreenFixture f) => f.runtime.Focus.focused?.name;
 
     [Theory]
     [MemberData(nameof(CaseNames))]
@@ -132,12 +132,12 @@ public sealed class FocusOrderTests
     {
         var c = Cases[name];
         using var f = Open(c);
-        Assert.Equal(c.order, f.runtime.focus.ReadingOrder().Select(g => g.name));
-        Assert.False(f.runtime.focus.ringShown);
+        Assert.Equal(c.order, f.runtime.Focus.ReadingOrder().Select(g => g.name));
+        Assert.False(f.runtime.Focus.ringShown);
 
         // the first key shows the ring where the focus starts, and moves nothing
         f.PressKey(Key.Tab);
-        Assert.True(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.ringShown);
         Assert.Equal(c.first, Focused(f));
 
         int start = Array.IndexOf(c.order, c.first);
@@ -158,7 +158,7 @@ public sealed class FocusOrderTests
     /// <summary>The focus moved onto the control by Tab (the first Tab only shows it).</summary>
     private static void FocusOn(ScreenFixture f, string control)
     {
-        for (int i = 0; i < 40 && !(f.runtime.focus.ringShown && Focused(f) == control); i++) f.PressKey(Key.Tab);
+        for (int i = 0; i < 40 && !(f.runtime.Focus.ringShown && Focused(f) == control); i++) f.PressKey(Key.Tab);
         Assert.Equal(control, Focused(f));
     }
 
@@ -201,8 +201,8 @@ public sealed class FocusOrderTests
         // the ad layer's lines come from threads of its own, whenever they come
         var log = f.log.GetRange(logAt, f.log.Count - logAt).FindAll(l => !l.StartsWith("[Ads]", StringComparison.Ordinal));
         return new Outcome(Convert.ToBase64String(f.prefs.Serialize()), screens, sizes, log, f.runtime.QuitRequested,
-            string.Join(",", f.runtime.focus.ReadingOrder().Select(g => g.name)),
-            string.Join(",", f.runtime.objects.Where(o => o.activeInHierarchy).Select(o => o.name + "=" + (Hints.Contains(o.name) ? "" : o.GetComponent<TextMesh>()?.text))));
+            string.Join(",", f.runtime.Focus.ReadingOrder().Select(g => g.name)),
+            string.Join(",", f.runtime.Objects.Where(o => o.activeInHierarchy).Select(o => o.name + "=" + (Hints.Contains(o.name) ? "" : o.GetComponent<TextMesh>()?.text))));
     }
 
     [Theory]

@@ -215,18 +215,18 @@ public sealed class KeyMatchTests
         using var f = Match();
         KickOff(f);
         f.PressKey(Key.Up);
-        Assert.True(f.runtime.focus.isHeld);
-        Assert.False(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.isHeld);
+        Assert.False(f.runtime.Focus.ringShown);
         f.PressKey(Key.P); // the pause calls the pull off
         Assert.False(Aim.aiming);
         Assert.False(AimShown);
-        Assert.True(f.runtime.focus.ringShown);
-        Assert.Equal(Names.ResumeBtn, f.runtime.focus.focused!.name);
+        Assert.True(f.runtime.Focus.ringShown);
+        Assert.Equal(Names.ResumeBtn, f.runtime.Focus.focused!.name);
         f.PressKey(Key.Enter); // RESUME: the key that resumes is not also an aim
         Assert.Equal(1f, Time.timeScale);
         f.Step();
         Assert.False(Aim.aiming);
-        Assert.True(f.runtime.focus.isHeld);
+        Assert.True(f.runtime.Focus.isHeld);
         // a pad's Start pauses and resumes
         f.host.PressPad(0, PadButton.Start);
         Assert.Equal(0f, Time.timeScale);

@@ -21,7 +21,7 @@ internal sealed class KeyPlayer
     }
 
     private bool ByPad => pad >= 0;
-    private FocusNavigator Focus => _f.runtime.focus;
+    private FocusNavigator Focus => _f.runtime.Focus;
     private string? Focused => Focus.focused?.name;
 
     private void Tap(Key key, PadButton button)

@@ -7,7 +7,7 @@ public sealed class KeysOnMenusTests
 {
     private const float Dt = 1f / 64f;
 
-    private static string? Focused(ScreenFixture f) => f.runtime.focus.focused?.name;
+    private static string? Focused(ScreenFixture f) => f.runtime.Focus.focused?.name;
 
     [Fact]
     public void A_dialog_keeps_the_focus_until_the_back_key_closes_it_and_gives_it_back_to_its_button()
@@ -39,7 +39,7 @@ public sealed class KeysOnMenusTests
         Assert.False(menu.settingsDialog.activeSelf);
         f.Step();
         Assert.Equal(Names.SettingsBtn, Focused(f));
-        Assert.True(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.ringShown);
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public sealed class KeysOnMenusTests
         int effectsStart = effects.value;
         f.host.PointerMove(f.PointOf(Names.EffectsVolumeSlider) + new Vector2(0f, 8f));
         f.Step();
-        Assert.False(f.runtime.focus.ringShown);
+        Assert.False(f.runtime.Focus.ringShown);
         f.PressKey(Key.Left);
         Assert.Equal((Names.EffectsVolumeSlider, effectsStart - 5), (Focused(f), effects.value));
         f.PressKey(Key.Left);
@@ -95,23 +95,23 @@ public sealed class KeysOnMenusTests
         f.PressKey(Key.Tab);
         f.PressKey(Key.Left);
         Assert.Equal(Names.LevelRight, Focused(f));
-        Assert.True(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.ringShown);
         Assert.True(f.Object(Names.LevelRight).GetComponent<ButtonHighlight>()!.highlighted);
 
         f.host.PointerMove(new Vector2(20f, 20f));
         f.Step();
-        Assert.False(f.runtime.focus.ringShown);
-        Assert.False(f.runtime.focus.TryGetRing(out _));
+        Assert.False(f.runtime.Focus.ringShown);
+        Assert.False(f.runtime.Focus.TryGetRing(out _));
         Assert.False(f.Object(Names.LevelRight).GetComponent<ButtonHighlight>()!.highlighted);
 
         // the first key only shows where the focus is; Enter then presses it
         f.PressKey(Key.Enter);
-        Assert.True(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.ringShown);
         Assert.Equal(Names.LevelRight, Focused(f));
         string level = f.Object("LevelLabel").GetComponent<TextMesh>()!.text;
         f.PressKey(Key.Enter);
         Assert.NotEqual(level, f.Object("LevelLabel").GetComponent<TextMesh>()!.text);
-        Assert.True(f.runtime.focus.TryGetRing(out var ring));
+        Assert.True(f.runtime.Focus.TryGetRing(out var ring));
         var at = f.PointOf(Names.LevelRight);
         Assert.InRange(at.X, ring.x, ring.x + ring.width);
         Assert.InRange(at.Y, ring.y, ring.y + ring.height);
@@ -127,7 +127,7 @@ public sealed class KeysOnMenusTests
         f.PressKey(Key.Enter);
         f.RunUntil(() => f.screenName == ScreenNames.Config, 1.5f, "the setup");
         f.Step();
-        Assert.True(f.runtime.focus.ringShown);
+        Assert.True(f.runtime.Focus.ringShown);
         Assert.Equal(Names.StartBtn, Focused(f));
         f.PressKey(Key.Escape);
         f.RunUntil(() => f.screenName == ScreenNames.Menu, 1f, "back on the menu");
@@ -173,7 +173,7 @@ public sealed class KeysOnMenusTests
         using var f = new ScreenFixture(ScreenNames.Config, frameTime: Dt);
         f.Step();
         f.PressKey(Key.Tab);
-        var order = f.runtime.focus.ReadingOrder().Select(g => g.name).ToList();
+        var order = f.runtime.Focus.ReadingOrder().Select(g => g.name).ToList();
         int from = order.IndexOf(Focused(f)!);
         f.host.KeyDown(Key.Tab);
         f.RunFor(1.05f);

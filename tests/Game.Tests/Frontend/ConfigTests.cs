@@ -171,7 +171,7 @@ public sealed class ConfigTests
             f.host.PointerUp(f.PointOf(Names.P1TeamRight));
             f.Step();
             Assert.False(ConfigOf(f).canTap);
-            f.runtime.input.SetKey(Key.Escape, true);
+            f.runtime.Input.SetKey(Key.Escape, true);
             f.Step();
             Assert.Equal(ScreenNames.Menu, f.screenName);
         }

@@ -86,7 +86,7 @@ public sealed class DecorationTests : IDisposable
     public void The_rotator_turns_half_a_turn_about_y_and_spins_with_game_time()
     {
         _host.Step(64);
-        float t = _host.runtime.time.time;
+        float t = _host.runtime.Time.time;
         var expected = MathUtil.FromEuler(new Vector3(0f, 180f, t * 90f * -1f));
         Assert.True(MathF.Abs(Quaternion.Dot(expected, _spin.transform.rotation)) > 0.99999f);
     }

@@ -44,7 +44,7 @@ public sealed class MusicAndSoundTests
     private static List<MusicManager> Players(ScreenFixture f)
     {
         var list = new List<MusicManager>();
-        foreach (var go in f.runtime.objects)
+        foreach (var go in f.runtime.Objects)
             if (!go.isDestroyed && go.GetComponent<MusicManager>() is { } m) list.Add(m);
         return list;
     }

@@ -22,10 +22,10 @@ public sealed class PauseTests
                 break;
             case "escape":
                 // the back key acts when it comes up
-                f.runtime.input.SetKey(Key.Escape, true);
+                f.runtime.Input.SetKey(Key.Escape, true);
                 f.Step();
                 Assert.Equal(paused, PauseOf(f).isPaused);
-                f.runtime.input.SetKey(Key.Escape, false);
+                f.runtime.Input.SetKey(Key.Escape, false);
                 f.Step();
                 break;
             default:
@@ -175,9 +175,9 @@ public sealed class PauseTests
         f.PressKey(Key.P);
         Assert.Equal(0f, AudioListener.volume);
         f.prefs.SetInt(Keys.IsPenalty, 0);
-        f.runtime.input.SetKey(Key.R, true);
+        f.runtime.Input.SetKey(Key.R, true);
         f.Step();
-        f.runtime.input.SetKey(Key.R, false);
+        f.runtime.Input.SetKey(Key.R, false);
         Assert.NotSame(first, Ggm(f));
         Assert.Equal((1f, 1f), (Time.timeScale, AudioListener.volume));
         var pause = PauseOf(f);

@@ -81,9 +81,9 @@ public sealed class TapRoutineTests : IDisposable
         Assert.Equal(1, _owner.taps);
         _host.Step(30);
 
-        _host.runtime.input.SetTouches(new[] { new Touch(0, PointOf(_go), TouchPhase.Ended) });
+        _host.runtime.Input.SetTouches(new[] { new Touch(0, PointOf(_go), TouchPhase.Ended) });
         _host.Step();
-        _host.runtime.input.SetTouches(Array.Empty<Touch>());
+        _host.runtime.Input.SetTouches(Array.Empty<Touch>());
         Assert.Equal(2, _owner.taps);
     }
 

@@ -118,8 +118,8 @@ public sealed class VolumeSettingsTests
         }
         // a screen without the dialog (a match opened directly) plays its effects at the stored level too
         using var match = new ScreenFixture(ScreenNames.Game, p => p.SetInt(Keys.EffectsVolume, stored), new Levels(), frameTime: Dt);
-        Assert.Equal(gain, match.runtime.mixer[AudioChannel.Effects], 4);
-        Assert.Equal(1f, match.runtime.mixer[AudioChannel.Music]);
+        Assert.Equal(gain, match.runtime.Mixer[AudioChannel.Effects], 4);
+        Assert.Equal(1f, match.runtime.Mixer[AudioChannel.Music]);
     }
 
     [Fact]
@@ -129,9 +129,9 @@ public sealed class VolumeSettingsTests
         var toggle = f.Object(Names.FullscreenToggle).GetComponent<ToggleSwitch>()!;
         Assert.False(toggle.isOn);
         f.Tap(Names.FullscreenToggle);
-        Assert.True(f.runtime.screen.fullScreen);
+        Assert.True(f.runtime.Screen.fullScreen);
         f.Tap(Names.FullscreenToggle);
-        Assert.False(f.runtime.screen.fullScreen);
+        Assert.False(f.runtime.Screen.fullScreen);
         // F11 goes through the window, not the switch: the switch shows it on the next frame
         Screen.fullScreen = true;
         f.Step(2);

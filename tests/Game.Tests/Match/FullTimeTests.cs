@@ -107,7 +107,7 @@ public sealed class FullTimeSaveTests
             f.RunFor(1.2f);
             GlobalGameManager.playerGoals = 2;
             GlobalGameManager.gameIsFinished = true;
-            f.host.runtime.objects.First(o => o.CompareTag(Tags.GameController)).GetComponent<GlobalGameManager>()!.manageGameFinishState();
+            f.host.runtime.Objects.First(o => o.CompareTag(Tags.GameController)).GetComponent<GlobalGameManager>()!.manageGameFinishState();
             // read back while the match screen is still up: no screen change has saved it yet
             var onDisk = new PrefsStore(file);
             Assert.Equal((1, 100), (onDisk.GetInt(Keys.PlayerWins), onDisk.GetInt(Keys.PlayerMoney)));

@@ -229,9 +229,9 @@ public sealed class GoalReplayTests
             steps++;
         };
         // around the recorder's own step: it subscribes when it starts, on the first frame
-        m.runtime.physics.stepped += pre;
+        m.runtime.Physics.stepped += pre;
         m.Step();
-        m.runtime.physics.stepped += post;
+        m.runtime.Physics.stepped += post;
         var r = Replay(m);
         ScriptedGoal(m, r, ballX: 2f, pull: 1.4f);
         m.RunUntil(() => GlobalGameManager.gameIsFinished, 130f, "full time");

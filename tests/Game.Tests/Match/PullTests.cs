@@ -48,7 +48,7 @@ public class PullTests
 
     private static void Release(ScreenFixture s)
     {
-        s.host.PointerUp(s.runtime.input.mousePosition);
+        s.host.PointerUp(s.runtime.Input.mousePosition);
         s.Step();
     }
 
@@ -88,9 +88,9 @@ public class PullTests
     {
         using var s = Match();
         Pull(s, 2.5f);
-        s.runtime.input.SetButton(1, true);
+        s.runtime.Input.SetButton(1, true);
         s.Step();
-        s.runtime.input.SetButton(1, false);
+        s.runtime.Input.SetButton(1, false);
         Assert.False(AimShown());
         s.host.PointerMove(s.host.WorldToScreen(Disc.transform.position - new Vector3(2.9f, 0f, 0f)));
         s.Step(2);
@@ -110,9 +110,9 @@ public class PullTests
     {
         using var s = Match();
         Pull(s, 2.5f);
-        s.runtime.input.SetKey(Key.P, true);
+        s.runtime.Input.SetKey(Key.P, true);
         s.Step();
-        s.runtime.input.SetKey(Key.P, false);
+        s.runtime.Input.SetKey(Key.P, false);
         s.Step();
         Assert.Equal(0f, Time.timeScale);
         Assert.False(AimShown());
@@ -173,7 +173,7 @@ public class PullTests
         Assert.Equal("too far: weaker", sizes[^1].label);
         Assert.Equal(3f, sizes.MaxBy(x => x.scale).pull);
         Assert.True(sizes[5].scale < sizes[3].scale && sizes[2].scale < sizes[3].scale);
-        s.runtime.input.SetButton(1, true);
+        s.runtime.Input.SetButton(1, true);
         s.Step();
     }
 

@@ -104,7 +104,7 @@ public class SequenceTests
         m.PlaceBall(s_inOpponentsGoal);
         m.RunUntil(() => GlobalGameManager.goalHappened, 0.2f, "goal");
         float scored = m.now;
-        GameObject Banner() => m.runtime.objects.FirstOrDefault(o => o.name == Names.GoalPlaneCopy && !o.isDestroyed)!;
+        GameObject Banner() => m.runtime.Objects.FirstOrDefault(o => o.name == Names.GoalPlaneCopy && !o.isDestroyed)!;
         var banner = Banner();
         Assert.NotNull(banner);
         Assert.True(banner.activeSelf);
@@ -226,7 +226,7 @@ public class SequenceTests
         Assert.Equal((0, 0), (GlobalGameManager.playerGoals, GlobalGameManager.opponentGoals));
         Assert.False(GlobalGameManager.goalHappened);
         Assert.Same(picture, m.TextureOf(m.statusPicture));
-        Assert.DoesNotContain(m.runtime.objects, o => o.name == Names.GoalPlaneCopy);
+        Assert.DoesNotContain(m.runtime.Objects, o => o.name == Names.GoalPlaneCopy);
     }
 
     [Fact]

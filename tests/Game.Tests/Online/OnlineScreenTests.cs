@@ -144,7 +144,7 @@ public class OnlineScreenTests
         using var k = new OnlineKit(OnlineScreens.Join);
         var screen = JoinScreen();
         var text = screen.addressText!;
-        var focus = Runtime.Current.focus;
+        var focus = Runtime.Current.Focus;
         k.f.host.Type("192.168.1.");
         k.Step();
         Assert.Equal(("192.168.1.", 10), (screen.address, text.caretIndex));

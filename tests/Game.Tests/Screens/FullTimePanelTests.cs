@@ -51,7 +51,7 @@ public class FullTimePanelTests
         GlobalGameManager.gameTimer = 2f;
         s.RunUntil(() => GlobalGameManager.gameIsFinished, 1f, "full time");
         s.Step();
-        s.host.PointerUp(s.runtime.input.mousePosition);
+        s.host.PointerUp(s.runtime.Input.mousePosition);
         s.Step();
         Assert.Empty(s.Lines("shoot power: "));
         Assert.Equal(Vector3.Zero, unit.GetComponent<Rigidbody>()!.velocity);
@@ -76,7 +76,7 @@ public class FullTimePanelTests
         s.PressKey(Key.P);
         Assert.Equal(0f, Time.timeScale);
         Assert.False(arrow.enabled);
-        s.host.PointerUp(s.runtime.input.mousePosition);
+        s.host.PointerUp(s.runtime.Input.mousePosition);
         s.Step();
         s.PressKey(Key.P);
         s.RunFor(1f);

@@ -28,12 +28,12 @@ public class SummaryPageTests
 
     private static FullTimePanel Panel(ScreenFixture s) => s.Object(Names.GameStatusPlane).GetComponent<FullTimePanel>()!;
     private static bool PageShown => GameObject.Find("SummaryPage") is not null;
-    private static string? Focused(ScreenFixture s) => s.runtime.focus.focused?.name;
+    private static string? Focused(ScreenFixture s) => s.runtime.Focus.focused?.name;
 
     /// <summary>Tab until the focus is on the control (the first Tab only shows the ring).</summary>
     private static void FocusOn(ScreenFixture s, string control, Action step)
     {
-        for (int i = 0; i < 12 && !(s.runtime.focus.ringShown && Focused(s) == control); i++) step();
+        for (int i = 0; i < 12 && !(s.runtime.Focus.ringShown && Focused(s) == control); i++) step();
         Assert.Equal(control, Focused(s));
     }
 
@@ -45,7 +45,7 @@ public class SummaryPageTests
     {
         using var s = AtFullTime();
         string[] buttons = [Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn];
-        Assert.Equal([FullTimePanel.SummaryBtn, .. buttons], s.runtime.focus.ReadingOrder().Select(g => g.name));
+        Assert.Equal([FullTimePanel.SummaryBtn, .. buttons], s.runtime.Focus.ReadingOrder().Select(g => g.name));
         var before = buttons.Select(b => (s.Object(b).transform.localPosition, s.Object(b).GetComponentInChildren<TextMesh>()!.text)).ToList();
 
         void Press(string control)
@@ -71,13 +71,13 @@ public class SummaryPageTests
         Assert.True(PageShown);
         Assert.True(Panel(s).summaryShown);
         // the page shuts out the result page: only its own button is there to press
-        Assert.Equal([FullTimePanel.SummaryBackBtn], s.runtime.focus.ReadingOrder().Select(g => g.name));
+        Assert.Equal([FullTimePanel.SummaryBackBtn], s.runtime.Focus.ReadingOrder().Select(g => g.name));
         foreach (var b in buttons) Assert.NotEqual(b, s.WorldUnder(s.Object(b))?.name);
         if (input != "mouse") Assert.Equal(FullTimePanel.SummaryBackBtn, Focused(s));
 
         Press(FullTimePanel.SummaryBackBtn);
         Assert.False(PageShown);
-        Assert.Equal([FullTimePanel.SummaryBtn, .. buttons], s.runtime.focus.ReadingOrder().Select(g => g.name));
+        Assert.Equal([FullTimePanel.SummaryBtn, .. buttons], s.runtime.Focus.ReadingOrder().Select(g => g.name));
         if (input != "mouse") Assert.Equal(FullTimePanel.SummaryBtn, Focused(s)); // back where it was
         Assert.Equal(before, buttons.Select(b => (s.Object(b).transform.localPosition, s.Object(b).GetComponentInChildren<TextMesh>()!.text)).ToList());
         Assert.Equal(ScreenNames.Game, s.screenName);
@@ -161,10 +161,10 @@ public class SummaryPageTests
         s.Step(2);
         Assert.Equal(1, replays.watched);
         // nothing of the panel is seen or pressed while they play, and no disc can be pulled behind it
-        Assert.Empty(s.runtime.focus.ReadingOrder());
+        Assert.Empty(s.runtime.Focus.ReadingOrder());
         Assert.Null(GameObject.Find(FullTimePanel.WatchGoalsBtn));
         Assert.Null(GameObject.Find(Names.MenuBtn));
-        Assert.DoesNotContain(s.runtime.objects, o => o.activeInHierarchy && o.transform.parent?.gameObject.name == Names.GameStatusPlane
+        Assert.DoesNotContain(s.runtime.Objects, o => o.activeInHierarchy && o.transform.parent?.gameObject.name == Names.GameStatusPlane
             && o.GetComponent<MeshRenderer>() is { enabled: true });
         var unit = PlayerAI.playerTeam[3];
         Assert.NotSame(unit, s.WorldUnder(unit));
@@ -178,7 +178,7 @@ public class SummaryPageTests
         if (input != "mouse") Assert.Equal(FullTimePanel.WatchGoalsBtn, Focused(s));
         s.Tap(FullTimePanel.SummaryBackBtn);
         s.Step(2);
-        Assert.Equal([FullTimePanel.SummaryBtn, Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn], s.runtime.focus.ReadingOrder().Select(g => g.name));
+        Assert.Equal([FullTimePanel.SummaryBtn, Names.MenuBtn, Names.RestartBtn, Names.PenaltyKicksBtn], s.runtime.Focus.ReadingOrder().Select(g => g.name));
         // a second watch plays them again
         s.Tap(FullTimePanel.SummaryBtn);
         s.Step(2);

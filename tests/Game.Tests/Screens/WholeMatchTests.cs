@@ -44,7 +44,7 @@ public class WholeMatchTests(ITestOutputHelper output)
             _screen = new ScreenFixture(ScreenNames.Game, keys, frameTime: Frame, seed: seed);
         }
 
-        private float Now => host.runtime.time.timeSinceLevelLoad;
+        private float Now => host.runtime.Time.timeSinceLevelLoad;
         private GameObject Ball => GameObject.FindWithTag(Tags.Ball)!;
         private GlobalGameManager Ggm => GameObject.FindWithTag(Tags.GameController)!.GetComponent<GlobalGameManager>()!;
         private GameObject Panel => Ggm.gameStatusPlane!;
@@ -65,7 +65,7 @@ public class WholeMatchTests(ITestOutputHelper output)
 
         private void Human()
         {
-            var input = host.runtime.input;
+            var input = host.runtime.Input;
             if (_phase == 0)
             {
                 if (!GlobalGameManager.playersTurn || !playerController.canShoot || GlobalGameManager.goalHappened

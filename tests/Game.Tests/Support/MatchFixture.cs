@@ -73,14 +73,14 @@ internal sealed class MatchFixture : IDisposable
     private List<GameObject> AllTagged(string tag)
     {
         var found = new List<GameObject>();
-        foreach (var go in runtime.objects)
+        foreach (var go in runtime.Objects)
             if (go.CompareTag(tag) && !go.isDestroyed) found.Add(go);
         return found;
     }
 
     private GameObject Tagged(string tag) => AllTagged(tag) is [var first, ..] ? first : throw new Xunit.Sdk.XunitException($"no object tagged '{tag}' on '{screen.screenName}'");
 
-    public float now => runtime.time.timeSinceLevelLoad;
+    public float now => runtime.Time.timeSinceLevelLoad;
     public PlayerAI playerAi => playerAiObject.GetComponent<PlayerAI>()!;
     public OpponentAI opponentAi => opponentAiObject.GetComponent<OpponentAI>()!;
     public Rigidbody Body(GameObject go) => go.GetComponent<Rigidbody>()!;
@@ -147,7 +147,7 @@ internal sealed class MatchFixture : IDisposable
 
     public void Release()
     {
-        host.PointerUp(runtime.input.mousePosition);
+        host.PointerUp(runtime.Input.mousePosition);
         host.Step();
     }
 

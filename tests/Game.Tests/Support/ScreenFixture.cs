@@ -29,16 +29,16 @@ internal sealed class ScreenFixture : IDisposable
         this.prefs = prefs ?? new PrefsStore();
         keys?.Invoke(this.prefs);
         host = new HeadlessHost(this.prefs, frameTime, width, height, audio: audio);
-        GameScreens.RegisterAll(host.runtime.scenes);
-        DevScreens.RegisterAll(host.runtime.scenes);
-        screens?.Invoke(host.runtime.scenes);
+        GameScreens.RegisterAll(host.runtime.Scenes);
+        DevScreens.RegisterAll(host.runtime.Scenes);
+        screens?.Invoke(host.runtime.Scenes);
         Assert.True(host.Load(screen), $"no screen named '{screen}'");
     }
 
     public Runtime runtime => host.runtime;
-    public string screenName => runtime.activeSceneName;
+    public string screenName => runtime.ActiveSceneName;
     /// <summary>Scaled seconds since the current screen was loaded.</summary>
-    public float now => runtime.time.timeSinceLevelLoad;
+    public float now => runtime.Time.timeSinceLevelLoad;
 
     // ------------------------------------------------------------------ running
 

@@ -96,7 +96,7 @@ internal sealed class ShootOutHuman
 
     private void LetGo()
     {
-        Host.PointerUp(Host.runtime.input.mousePosition);
+        Host.PointerUp(Host.runtime.Input.mousePosition);
         _keeping = false;
     }
 }

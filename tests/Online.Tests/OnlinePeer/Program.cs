@@ -83,7 +83,7 @@ internal static class Program
         prefs.SetInt(Keys.IsSoundDisabled, 1);
 
         using var host = new HeadlessHost(prefs);
-        GameScreens.RegisterAll(host.runtime.scenes);
+        GameScreens.RegisterAll(host.runtime.Scenes);
         var output = Console.Out;
         void Say(string line)
         {
@@ -192,7 +192,7 @@ internal static class Program
             if (leaving)
             {
                 // gone through the pause panel: the menu, and nothing more to play
-                if (host.runtime.activeSceneName == ScreenNames.Menu && endAt == double.MaxValue) endAt = wall.Elapsed.TotalSeconds + 1.0;
+                if (host.runtime.ActiveSceneName == ScreenNames.Menu && endAt == double.MaxValue) endAt = wall.Elapsed.TotalSeconds + 1.0;
                 continue;
             }
             if (match is null && joinListed && !listedSaid && GameObject.Find("OnlineJoinController")?.GetComponent<OnlineJoinController>() is { } join

@@ -99,7 +99,7 @@ public sealed class AdsOverlay : Behaviour
     {
         UpdateScreenSize();
         if (_views.Count == 0) return;
-        var input = Runtime.Current.input;
+        var input = Runtime.Current.Input;
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < _views.Count; i++)
         {
@@ -120,7 +120,7 @@ public sealed class AdsOverlay : Behaviour
         if (_holding && !IsModalShowing)
         {
             _holding = false;
-            Runtime.Current.input.Release(this);
+            Runtime.Current.Input.Release(this);
         }
     }
 
@@ -128,12 +128,12 @@ public sealed class AdsOverlay : Behaviour
     {
         if (_holding || !IsModalShowing) return;
         _holding = true;
-        Runtime.Current.input.Hold(this);
+        Runtime.Current.Input.Hold(this);
     }
 
     protected override void OnDestroy()
     {
-        if (_holding) Runtime.CurrentOrNull?.input.Release(this);
+        if (_holding) Runtime.CurrentOrNull?.Input.Release(this);
         _holding = false;
         if (s_live == this) s_live = null;
     }

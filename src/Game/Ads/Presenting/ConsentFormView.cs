@@ -49,7 +49,7 @@ internal sealed class ConsentFormView : AdView
         if (form.Providers.Count > 0) _entries.Add(new Entry("Other providers (consent only)", null, false));
         foreach (var p in form.Providers) _entries.Add(new Entry(null, p, true));
 
-        Runtime.Current.focus.AddMoveHandler(root, WalkList);
+        Runtime.Current.Focus.AddMoveHandler(root, WalkList);
         AdUi.Dim(root.transform, 200);
         AdUi.Panel(root.transform, "Panel", Vector2.Zero, new Vector2(Width, Height), AdUi.Paper);
         switch (form.Kind)
@@ -199,7 +199,7 @@ internal sealed class ConsentFormView : AdView
             if (j >= _firstRow && j <= last) return false;
             int first = step > 0 ? j - VisibleRows + 1 : j > 0 && _entries[j - 1].Partner is null ? j - 1 : j;
             ScrollTo(first);
-            var focus = Runtime.Current.focus;
+            var focus = Runtime.Current.Focus;
             foreach (bool column in (ReadOnlySpan<bool>)[interest, !interest])
                 foreach (var r in _rowSwitches)
                     if (r.entry == j && r.interest == column && focus.Focus(r.toggle.gameObject)) return true;
