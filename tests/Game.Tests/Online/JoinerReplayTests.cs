@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Dischetto.Game.Frontend;
 using Dischetto.Game.Online;
 using Dischetto.Game.Screens;
@@ -44,6 +43,8 @@ public class JoinerReplayTests
         Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, new Welcome(2, 1, 6, 3, 120))), NetChannel.ReliableOrdered);
         k.Until(() => k.f.screenName == ScreenNames.Game && GameObject.Find("OnlineJoinerMatch") is not null, 5, "the match screen");
         var replay = GameObject.Find(ReplayObjects.Name)!.GetComponent<GoalReplay>()!;
+        uint taken = 0;
+        GameObject.Find("OnlineJoinerMatch")!.GetComponent<OnlineJoinerMatch>()!.snapshotTaken = s => taken = s.sequence;
         k.Step();
         Assert.Equal(11, replay.bodies.Count);
 
@@ -52,13 +53,16 @@ public class JoinerReplayTests
         Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, Snapshot(++sequence, 1f, true, MatchPhase.Turn, new Vector2(5f, y), Vector2.Zero, 0))), NetChannel.ReliableOrdered);
         k.Run(0.3);
         // the shot: the ball from x = 5 over the line at x = 20 in 0.6 s of the host's time
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 0.6)
+        // a snapshot every two frames, as the host sends them, whatever the machine's load
+        for (int i = 0; i < 18; i++)
         {
-            float t = (float)clock.Elapsed.TotalSeconds;
+            float t = i / 30f;
             var s = Snapshot(++sequence, 2f + t, false, MatchPhase.Shot, new Vector2(5f + 25f * t, y), new Vector2(25f, 0f), 0);
             Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, s)), NetChannel.Sequenced);
-            k.Run(1.0 / 30);
+            uint seen = sequence;
+            k.Until(() => taken >= seen, 2, "the snapshot");
+            k.Step();
+            k.Step();
         }
         var goal = Snapshot(++sequence, 2.6f, false, MatchPhase.Goal, new Vector2(20.2f, y), Vector2.Zero, 1);
         Send(OnlineKit.Encode(b => OnlineCodec.Encode(b, goal)), NetChannel.Sequenced);
@@ -72,7 +76,7 @@ public class JoinerReplayTests
         var first = rec.ClipPose(0, 0, 0);
         var last = rec.ClipPose(0, clip.poses - 1, 0);
         Assert.InRange(first.x, 4.9f, 6.5f); // from about where the shot began, as drawn here
-        Assert.InRange(last.x, 18.5f, 20.3f);
+        Assert.InRange(last.x, 18.5f, 20.2f + 25f * OnlineJoinerMatch.longestCarry); // at most carried on past the last snapshot
         Assert.True(replay.showing);
         var drawn = replay.bodies[0].drawnPosition;
         Assert.True(drawn.X < last.x, $"the replay draws the flight ({drawn.X}), not the ball as it stands");
