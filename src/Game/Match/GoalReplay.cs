@@ -316,6 +316,7 @@ public sealed class GoalReplay : Behaviour, IGoalReplays
         }
         if (_shownLast)
         {
+            _pressed = false; // a press as one replay ends is that one's, not a skip of the next
             next();
             return;
         }

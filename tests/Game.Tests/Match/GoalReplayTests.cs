@@ -346,6 +346,38 @@ public sealed class GoalReplayTests
     }
 
     [Fact]
+    public void A_click_as_one_watched_goal_ends_does_not_skip_the_next_as_well()
+    {
+        using var m = new MatchFixture();
+        var r = Replay(m);
+        m.RunPastKickOff();
+        foreach (float side in new[] { 1f, -1f })
+        {
+            m.RunUntil(() => !GlobalGameManager.goalHappened && !GlobalGameManager.shootHappened, 10f, "play");
+            m.PlaceBall(MatchFixture.InGoal(side));
+            m.RunUntil(() => GlobalGameManager.goalHappened, 0.5f, "the goal");
+        }
+        m.Step(10);
+        GlobalGameManager.gameIsFinished = true;
+        m.ggm.manageGameFinishState();
+        m.Step(2);
+        Assert.Equal(2, r.GoalsRecorded);
+        r.WatchGoals(() => { });
+        var bar = m.screen.Object(ReplayObjects.MarkName + "-Bar").transform;
+        m.Step();
+        while (bar.localScale.X < 1f) m.Step();
+        Assert.Equal(0, r.shownGoal);
+        // the first goal's last pose is drawn; the click comes on the frame that turns to the second
+        var at = m.screen.PointOf(Names.PauseBtn);
+        m.host.PointerDown(at);
+        m.Step();
+        m.host.PointerUp(at);
+        m.Step(3);
+        Assert.True(r.showing, "the second goal's replay was skipped by the same click");
+        Assert.Equal(1, r.shownGoal);
+    }
+
+    [Fact]
     public void At_full_time_the_summarys_watch_goals_plays_this_matchs_own_replays()
     {
         using var m = new MatchFixture();
