@@ -80,11 +80,13 @@ public sealed class MatchSummary
     public void ballAt(Vector2 at)
     {
         if (closed || _flightSide == 0) return;
-        _travel += Vector2.Distance(_ballWas, at);
+        float moved = Vector2.Distance(_ballWas, at);
+        _travel += moved;
         _ballWas = at;
         int i = Index(_flightSide);
         if (_travel > _longest[i]) _longest[i] = _travel;
-        if (!_flightReached && InAttackedArea(_flightSide, at))
+        // a ball lying in the area that the shot never moved reached nothing
+        if (!_flightReached && moved > 0f && InAttackedArea(_flightSide, at))
         {
             _flightReached = true;
             _reached[i]++;

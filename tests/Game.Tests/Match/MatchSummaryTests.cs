@@ -44,6 +44,7 @@ public class MatchSummaryTests
         { "across the line beside the area", 1, [10f, 0f, 18.5f, 2.6f], false },
         { "into its own goal area", 1, [-10f, 0f, -18f, 0f], false },
         { "the second side at the first side's goal", 2, [-10f, 0f, -17.5f, -3f], true },
+        { "the ball lying in the area, the shot never touching it", 1, [17.5f, 0f, 17.5f, 0f], false },
     };
 
     [Theory]
