@@ -69,7 +69,8 @@ public sealed class KeyAim : Behaviour
         var runtime = Runtime.Current;
         var focus = runtime.Focus;
         PadPause(focus);
-        bool inPlay = Time.timeScale > 0f && !GlobalGameManager.gameIsFinished && !runtime.Input.isHeld && !Application.isPaused;
+        // an online match runs on under its pause panel: while the panel is open the keys are its buttons'
+        bool inPlay = Time.timeScale > 0f && !GlobalGameManager.gameIsFinished && !runtime.Input.isHeld && !Application.isPaused && _pause is not { isPaused: true };
         // in play the keys are the pitch's; paused or at full time, the panel's buttons have them
         if (inPlay) focus.Hold(this);
         else focus.Release(this);

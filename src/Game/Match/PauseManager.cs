@@ -26,6 +26,9 @@ public class PauseManager : Behaviour
     /// </summary>
     public bool online;
 
+    /// <summary>Called when MENU (LEAVE) is tapped, before any ad break: an online match is left at once, not after the ad.</summary>
+    public Action? leaving;
+
     // read when the match starts: its full time clears the cup's pending flag before continue is tapped
     private bool _cupMatch, _leagueMatch;
 
@@ -103,6 +106,7 @@ public class PauseManager : Behaviour
             case Names.MenuBtn:
                 UnPauseGame();
                 Prefs.SetInt(Keys.IsPenalty, 0);
+                leaving?.Invoke();
                 ScreenLoad.WithAd(ScreenNames.Menu);
                 break;
             case Names.ContinueTournamentBtn when _cupMatch:

@@ -42,7 +42,11 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
         if (session is not null) session.match = this;
         ggm = GameObject.FindWithTag(Tags.GameController)?.GetComponent<GlobalGameManager>();
         var pause = GameObject.Find(Names.PauseManager)?.GetComponent<PauseManager>();
-        if (pause is not null) pause.online = true;
+        if (pause is not null)
+        {
+            pause.online = true;
+            pause.leaving = leave;
+        }
         // the pause panel's menu button leaves the match
         var plane = pause?.pausePlane;
         if (plane is not null)
@@ -91,6 +95,18 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
             onLost(lost);
         }
         showNotice(lost ? "connection lost, waiting\u2026" : "");
+    }
+
+    /// <summary>
+    /// This side leaves (LEAVE tapped): the other side is told now, not once an ad break before the
+    /// menu is over, and nothing the match does behind that break counts here.
+    /// </summary>
+    public void leave()
+    {
+        if (end != OnlineEnd.None || session is not { phase: OnlinePhase.Playing } s) return;
+        end = OnlineEnd.Left;
+        Log.Info($"[Online] this side left, {GlobalGameManager.playerGoals}-{GlobalGameManager.opponentGoals}");
+        s.leave();
     }
 
     /// <summary>The other side fell silent, or came back.</summary>
@@ -183,7 +199,7 @@ public abstract class OnlineMatch : Behaviour, IOnlineMatch
     /// <summary>Full time has been declared on this machine (its own clock, the host's word, or an end above).</summary>
     protected void fullTimeShown()
     {
-        if (ggm is null) return;
+        if (ggm is null || end == OnlineEnd.Left) return;
         if (end == OnlineEnd.None) end = OnlineEnd.FullTime;
         session?.endMatch();
         int mine = localSide == 1 ? GlobalGameManager.playerGoals : GlobalGameManager.opponentGoals;
@@ -237,4 +253,6 @@ public enum OnlineEnd : byte
     FullTime,
     OpponentLeft,
     Abandoned,
+    /// <summary>This side left: it conceded, nothing is paid here.</summary>
+    Left,
 }

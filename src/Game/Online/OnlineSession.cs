@@ -366,6 +366,9 @@ public sealed class OnlineSession : INetListener, IDisposable
                 return "that game did not let us in";
             case NetDropReason.UnknownHost:
                 return "no game there: that name is not known";
+            case NetDropReason.Left:
+                // let in, then closed before its welcome: the host stopped hosting (Esc or BACK there)
+                return "no game there: the host stopped hosting";
             case NetDropReason.NoHost:
             case NetDropReason.TimedOut:
                 return "no game there";

@@ -54,6 +54,63 @@ public class OnlinePauseAndLeaveTests
     }
 
     [Fact]
+    public void Leave_tells_the_other_side_at_once_even_while_an_ad_break_holds_the_match_screen()
+    {
+        var saved = ScreenLoad.throughAds;
+        string? asked = null;
+        var (k, joiner, ear, match) = Hosted();
+        using (k)
+        {
+            try
+            {
+                ScreenLoad.throughAds = name => asked = name; // a break that keeps the match on screen behind it
+                k.Run(0.5);
+                k.f.PressKey(Key.Escape);
+                k.f.Tap(Names.MenuBtn);
+                Assert.Equal(ScreenNames.Menu, asked);
+                k.Until(() => ear.dropped is not null, 3, "the joiner told while the break is up");
+                Assert.Equal(NetDropReason.Left, ear.dropped);
+                Assert.Equal(OnlineEnd.Left, match.end);
+                Assert.Null(OnlineSession.current);
+                // the match behind the break counts for nothing here
+                k.Run(0.5);
+                Assert.Equal(ScreenNames.Game, k.f.screenName);
+                Assert.Equal((0, 0), (k.f.prefs.GetInt(Keys.PlayerWins), k.f.prefs.GetInt(Keys.PlayerMoney)));
+            }
+            finally { ScreenLoad.throughAds = saved; }
+        }
+        GC.KeepAlive(joiner);
+    }
+
+    [Fact]
+    public void The_keys_reach_the_pause_panels_buttons_over_the_running_match_and_leave_with_them()
+    {
+        var (k, joiner, ear, match) = Hosted();
+        using (k)
+        {
+            k.Until(() => GlobalGameManager.playersTurn && playerController.canShoot, 5, "the host's turn");
+            k.Run(0.3);
+            k.f.PressKey(Key.Escape);
+            Assert.True(k.f.Object(Names.PausePlane).activeSelf);
+            var focus = Runtime.Current.Focus;
+            var seen = new List<string>();
+            for (int i = 0; i < 4 && focus.focused?.name != Names.MenuBtn; i++)
+            {
+                k.f.PressKey(Key.Down);
+                k.Step();
+                seen.Add(focus.focused?.name ?? "(nothing)");
+            }
+            Assert.True(focus.focused?.name == Names.MenuBtn, $"the keys went to {string.Join(", ", seen)}");
+            Assert.False(GlobalGameManager.shootHappened); // and aimed nothing behind the panel
+            k.f.PressKey(Key.Enter);
+            k.Until(() => ear.dropped is not null, 5, "the joiner told");
+            Assert.Equal(NetDropReason.Left, ear.dropped);
+        }
+        GC.KeepAlive(joiner);
+        GC.KeepAlive(match);
+    }
+
+    [Fact]
     public void While_the_joiner_is_silent_the_turn_line_says_play_waits_and_the_turn_comes_back_with_it()
     {
         using var k = new OnlineKit(OnlineScreens.Host);

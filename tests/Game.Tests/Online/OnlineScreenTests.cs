@@ -139,6 +139,30 @@ public class OnlineScreenTests
     }
 
     [Fact]
+    public void A_host_that_stops_hosting_while_the_join_is_under_way_is_said_so_and_the_player_can_join_again()
+    {
+        using var k = new OnlineKit(OnlineScreens.Join);
+        var ear = new Ear();
+        var host = new NetSession(OnlineKit.Loopback(), ear);
+        Assert.True(host.Host(out var error), error);
+        k.others.Add(host);
+        string at = $"127.0.0.1:{host.localPort}";
+        JoinScreen().join(at);
+        k.Until(() => ear.connected, 5, "the join");
+        host.Stop(); // BACK on the host's screen before its welcome went
+        k.Until(() => OnlineSession.current!.phase == OnlinePhase.Browsing, 8, "the join given up");
+        k.Step();
+        Assert.Equal("no game there: the host stopped hosting", JoinScreen().statusText!.text);
+
+        var again = new Ear();
+        var second = new NetSession(OnlineKit.Loopback(), again);
+        Assert.True(second.Host(out error), error);
+        k.others.Add(second);
+        JoinScreen().join($"127.0.0.1:{second.localPort}");
+        k.Until(() => again.connected, 5, "the second join");
+    }
+
+    [Fact]
     public void The_address_field_edits_at_its_caret_pastes_from_the_clipboard_and_says_what_it_left_out()
     {
         using var k = new OnlineKit(OnlineScreens.Join);
