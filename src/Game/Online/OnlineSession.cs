@@ -101,6 +101,39 @@ public sealed class OnlineSession : INetListener, IDisposable
     {
         net.Dispose();
         phase = OnlinePhase.Off;
+        returnChoices();
+    }
+
+    // The match screen reads its sides and length from the setup's stored choices; the player's own
+    // come back when the session closes, so the next match against the computer is still theirs.
+    private static readonly string[] s_lentKeys = [Keys.PlayerFlag, Keys.PlayerFormation, Keys.Player2Flag, Keys.Player2Formation, Keys.GameTime];
+    private (bool had, bool isInt, int number, string text)[]? _lent;
+
+    private void lendChoices()
+    {
+        if (_lent is not null) return;
+        _lent = new (bool, bool, int, string)[s_lentKeys.Length];
+        for (int i = 0; i < s_lentKeys.Length; i++)
+        {
+            string key = s_lentKeys[i];
+            bool isInt = Prefs.TryGetInt(key, out int number);
+            _lent[i] = (Prefs.HasKey(key), isInt, number, isInt ? "" : Prefs.GetString(key));
+        }
+    }
+
+    private void returnChoices()
+    {
+        var lent = _lent;
+        _lent = null;
+        if (lent is null || Runtime.CurrentOrNull is null) return;
+        for (int i = 0; i < lent.Length; i++)
+        {
+            var (had, isInt, number, text) = lent[i];
+            if (!had) Prefs.DeleteKey(s_lentKeys[i]);
+            else if (isInt) Prefs.SetInt(s_lentKeys[i], number);
+            else Prefs.SetString(s_lentKeys[i], text);
+        }
+        Prefs.Save();
     }
 
     // ------------------------------------------------------------------ host
@@ -336,6 +369,7 @@ public sealed class OnlineSession : INetListener, IDisposable
         Prefs.SetInt(Keys.IsPenalty, 0);
         Prefs.SetInt(Keys.IsPenaltyPlayed, 0);
         Prefs.SetInt(Keys.IsCup, 0);
+        lendChoices();
         Prefs.SetInt(Keys.PlayerFlag, w.hostTeam);
         Prefs.SetInt(Keys.PlayerFormation, w.hostFormation);
         Prefs.SetInt(Keys.Player2Flag, w.joinerTeam);

@@ -13,6 +13,9 @@ public class OnlineAgainTests
     public void A_joiner_plays_match_after_match_without_a_restart_each_from_nothing_and_paid_once_each()
     {
         using var k = new OnlineKit(OnlineScreens.Join);
+        // the player's own setup for matches against the computer
+        k.f.prefs.SetInt(Keys.PlayerFlag, 5);
+        k.f.prefs.SetInt(Keys.GameTime, 2);
         for (int round = 0; round < 2; round++)
         {
             var ear = new Ear();
@@ -39,6 +42,8 @@ public class OnlineAgainTests
             k.f.Tap(Names.MenuBtn);
             k.Until(() => k.f.screenName == ScreenNames.Menu, 5, "the menu " + round);
             Assert.Null(OnlineSession.current);
+            // the match borrowed the stored choices; the player's own are back
+            Assert.Equal((5, 2, false), (k.f.prefs.GetInt(Keys.PlayerFlag), k.f.prefs.GetInt(Keys.GameTime), k.f.prefs.HasKey(Keys.Player2Flag)));
             k.Until(() => ear.dropped is not null, 5, "host told of the goodbye");
             SceneManager.LoadScene(OnlineScreens.Join);
         }
