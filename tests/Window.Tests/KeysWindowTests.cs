@@ -119,7 +119,10 @@ public sealed class KeysWindowTests
         string log = Path.Combine(data, "dischetto.log");
         Assert.True(Tools.WaitUntil(() => View.ReadLog(log).Contains("shoot power: ", StringComparison.Ordinal), 10_000),
             "no shot was logged after Space:\n" + View.ReadLog(log) + game.Output);
-        Assert.Contains("currentDistance: 2", View.ReadLog(log)); // three steps up from 1.5
+        // three steps up from 1.5 (the steps add up in floats: 2 or 1.9999999)
+        var distance = System.Text.RegularExpressions.Regex.Match(View.ReadLog(log), @"currentDistance: ([0-9.]+)");
+        Assert.True(distance.Success, "no distance was logged:\n" + View.ReadLog(log));
+        Assert.Equal(2.0, double.Parse(distance.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 3);
         Assert.True(Tools.WaitUntil(() => View.ReadLog(log).Contains(" shot the ball with a power of ", StringComparison.Ordinal), 15_000),
             "the computer did not take its turn after the shot:\n" + View.ReadLog(log));
         Assert.Equal(0, game.Stop());
