@@ -406,7 +406,17 @@ public sealed class FocusNavigator
     {
         int n = _targets.Count;
         // by centre height, then from the left
-        SortTargets(static (a, b) => a.cy > b.cy || (a.cy == b.cy && a.cx > b.cx));
+        for (int i = 1; i < n; i++)
+        {
+            var t = _targets[i];
+            int j = i - 1;
+            while (j >= 0 && (_targets[j].cy > t.cy || (_targets[j].cy == t.cy && _targets[j].cx > t.cx)))
+            {
+                _targets[j + 1] = _targets[j];
+                j--;
+            }
+            _targets[j + 1] = t;
+        }
         int row = -1;
         float rowBottom = float.MinValue;
         for (int i = 0; i < n; i++)
@@ -420,17 +430,11 @@ public sealed class FocusNavigator
             t.row = row;
             _targets[i] = t;
         }
-        SortTargets(static (a, b) => a.row > b.row || (a.row == b.row && a.cx > b.cx));
-    }
-
-    // an insertion sort: stable, and it allocates nothing (a handful of controls)
-    private void SortTargets(Func<Target, Target, bool> goesAfter)
-    {
-        for (int i = 1; i < _targets.Count; i++)
+        for (int i = 1; i < n; i++)
         {
             var t = _targets[i];
             int j = i - 1;
-            while (j >= 0 && goesAfter(_targets[j], t))
+            while (j >= 0 && (_targets[j].row > t.row || (_targets[j].row == t.row && _targets[j].cx > t.cx)))
             {
                 _targets[j + 1] = _targets[j];
                 j--;
